@@ -1,0 +1,128 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using Dockhand.Platform.Scene;
+
+namespace Dockhand.Platform.Deferred;
+
+/// <summary>
+/// Calls of a component's own method by name after a delay in game time. Names are resolved once
+/// per type and checked: an unknown name fails at the call that schedules it.
+/// </summary>
+public sealed class DelayedCalls
+{
+    private struct Pending
+    {
+        public Component Owner;
+        public string Name;
+        public Action Call;
+        public double Due;
+        public long Frame;
+        public long Seq;
+    }
+
+    private static readonly ConcurrentDictionary<(Type, string), MethodInfo> methods = new();
+    private readonly World world;
+    private Pending[] heap = new Pending[16];
+    private int count;
+    private long seq;
+    private readonly List<Pending> notYet = new();
+
+    internal DelayedCalls(World world) { this.world = world; }
+
+    public int Count => count;
+
+    internal static (string, Action) Resolve(Component owner, string name)
+    {
+        owner.invokeTargets ??= new Dictionary<string, Action>();
+        if (owner.invokeTargets.TryGetValue(name, out var call)) return (name, call);
+        var method = methods.GetOrAdd((owner.GetType(), name), static key => Find(key.Item1, key.Item2));
+        call = (Action)Delegate.CreateDelegate(typeof(Action), owner, method);
+        owner.invokeTargets[name] = call;
+        return (name, call);
+    }
+
+    private static MethodInfo Find(Type type, string name)
+    {
+        for (var t = type; t != null; t = t.BaseType)
+        {
+            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly,
+                null, Type.EmptyTypes, null);
+            if (m != null && m.ReturnType == typeof(void)) return m;
+        }
+        throw new ArgumentException($"{type.Name} has no parameterless method named \"{name}\" to call later");
+    }
+
+    internal void Schedule(Component owner, (string name, Action call) target, float seconds)
+    {
+        var p = new Pending
+        {
+            Owner = owner, Name = target.name, Call = target.call,
+            Due = world.GameTime + Math.Max(0f, seconds), Frame = world.FrameCount, Seq = seq++,
+        };
+        Push(p);
+    }
+
+    internal bool IsPending(Component owner, string name)
+    {
+        for (int i = 0; i < count; i++) if (heap[i].Owner == owner && heap[i].Name == name) return true;
+        return false;
+    }
+
+    internal void Cancel(Component owner, string name)
+    {
+        for (int i = 0; i < count; i++)
+            if (heap[i].Owner == owner && heap[i].Name == name) heap[i].Call = null;
+    }
+
+    internal void Run()
+    {
+        double now = world.GameTime;
+        long frame = world.FrameCount;
+        while (count > 0 && heap[0].Due <= now)
+        {
+            var p = Pop();
+            if (p.Call == null || !p.Owner.SceneObject.Exists || p.Owner.destroyed) continue;
+            if (p.Frame == frame) { notYet.Add(p); continue; } // scheduled this frame: not before the next
+            try { p.Call(); }
+            catch (Exception e) { world.Log.Error($"delayed call {p.Name} of {p.Owner} failed: {e}"); }
+        }
+        for (int i = 0; i < notYet.Count; i++) Push(notYet[i]);
+        notYet.Clear();
+    }
+
+    internal void Clear() { count = 0; }
+
+    private static bool Before(in Pending a, in Pending b) => a.Due < b.Due || (a.Due == b.Due && a.Seq < b.Seq);
+
+    private void Push(Pending p)
+    {
+        if (count == heap.Length) Array.Resize(ref heap, count * 2);
+        int i = count++;
+        heap[i] = p;
+        while (i > 0)
+        {
+            int parent = (i - 1) / 2;
+            if (!Before(heap[i], heap[parent])) break;
+            (heap[i], heap[parent]) = (heap[parent], heap[i]);
+            i = parent;
+        }
+    }
+
+    private Pending Pop()
+    {
+        var top = heap[0];
+        heap[0] = heap[--count];
+        heap[count] = default;
+        int i = 0;
+        while (true)
+        {
+            int l = 2 * i + 1, r = l + 1, m = i;
+            if (l < count && Before(heap[l], heap[m])) m = l;
+            if (r < count && Before(heap[r], heap[m])) m = r;
+            if (m == i) break;
+            (heap[i], heap[m]) = (heap[m], heap[i]);
+            i = m;
+        }
+        return top;
+    }
+}

@@ -1,0 +1,50 @@
+using System.Numerics;
+
+namespace Dockhand.Platform.Physics;
+
+/// <summary>A capsule along a local axis (0 = X, 1 = Y, 2 = Z); <see cref="height"/> includes both caps.</summary>
+public sealed class CapsuleCollider : Collider
+{
+    public float radius = 0.5f;
+    public float height = 2f;
+    public int direction = 1;
+
+    public float WorldRadius
+    {
+        get
+        {
+            var s = Vector3.Abs(Node.LossyScale);
+            return direction switch
+            {
+                0 => radius * MathF.Max(s.Y, s.Z),
+                2 => radius * MathF.Max(s.X, s.Y),
+                _ => radius * MathF.Max(s.X, s.Z),
+            };
+        }
+    }
+
+    /// <summary>The end points of the capsule's inner segment in world space.</summary>
+    public (Vector3 a, Vector3 b) WorldSegment
+    {
+        get
+        {
+            var axis = direction switch { 0 => Vector3.UnitX, 2 => Vector3.UnitZ, _ => Vector3.UnitY };
+            var s = Vector3.Abs(Node.LossyScale);
+            float axisScale = direction switch { 0 => s.X, 2 => s.Z, _ => s.Y };
+            float half = MathF.Max(0f, height * axisScale * 0.5f - WorldRadius);
+            var c = WorldCenter;
+            var d = Vector3.Transform(axis, Node.Rotation) * half;
+            return (c - d, c + d);
+        }
+    }
+
+    public override (Vector3 min, Vector3 max) Bounds
+    {
+        get
+        {
+            var (a, b) = WorldSegment;
+            var r = new Vector3(WorldRadius);
+            return (Vector3.Min(a, b) - r, Vector3.Max(a, b) + r);
+        }
+    }
+}

@@ -1,0 +1,31 @@
+using System.Numerics;
+using Dockhand.Platform.Scene;
+
+namespace Dockhand.Platform.Physics;
+
+/// <summary>
+/// A shape for contacts: solid (bodies stop at it) or a trigger volume (overlaps are reported as
+/// enter, stay and exit). Switching it off, hiding or destroying its object ends its contacts
+/// without exit events. Its tag is its object's tag.
+/// </summary>
+public abstract class Collider : Component
+{
+    public bool isTrigger;
+    /// <summary>Centre of the shape in the object's local space.</summary>
+    public Vector3 center;
+
+    internal int physicsIndex = -1;
+
+    public bool IsTrigger { get => isTrigger; set => isTrigger = value; }
+
+    /// <summary>The body this collider moves with: on its own object or on a parent (compound body).</summary>
+    public RigidBody AttachedBody => SceneObject.GetComponentInParent<RigidBody>() is { IsActiveAndEnabled: true } rb ? rb : null;
+
+    public Vector3 WorldCenter => Node.TransformPoint(center);
+
+    /// <summary>World-space axis-aligned bounds.</summary>
+    public abstract (Vector3 min, Vector3 max) Bounds { get; }
+
+    protected internal override void OnEnabled() => World.Physics.AddCollider(this);
+    protected internal override void OnDisabled() => World.Physics.RemoveCollider(this);
+}

@@ -1,0 +1,27 @@
+using System.Numerics;
+
+namespace Dockhand.Platform.Physics;
+
+public sealed class SphereCollider : Collider
+{
+    public float radius = 0.5f;
+
+    public float WorldRadius
+    {
+        get
+        {
+            var s = Vector3.Abs(Node.LossyScale);
+            return radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z));
+        }
+    }
+
+    public override (Vector3 min, Vector3 max) Bounds
+    {
+        get
+        {
+            var c = WorldCenter;
+            var r = new Vector3(WorldRadius);
+            return (c - r, c + r);
+        }
+    }
+}

@@ -1,0 +1,101 @@
+using Dockhand.Platform.Deferred;
+using Dockhand.Platform.Physics;
+
+namespace Dockhand.Platform.Scene;
+
+/// <summary>
+/// A behaviour or a piece of state on a scene object. The world calls the handlers in the order of
+/// one frame: creation (then when-enabled) when the object is first active in the scene, the
+/// first-frame step before the first per-frame step, per-frame and physics-step handlers while
+/// active and enabled, trigger hooks, when-disabled, and destroyed.
+/// </summary>
+public abstract class Component
+{
+    private bool enabled = true;
+    internal bool created;
+    internal bool live;          // created, enabled and active in the scene: receives calls
+    internal bool started;
+    internal bool destroyed;
+    internal int hideEpoch;      // bumped each time the object leaves the scene; ends routines
+    internal int frameSlot = -1, physicsSlot = -1;
+    internal Dictionary<string, Action> invokeTargets;
+
+    public SceneObject SceneObject { get; internal set; }
+    public Node Node => SceneObject.Node;
+    public World World => SceneObject.World;
+    public string Name => SceneObject?.Name;
+    public string Tag => SceneObject?.Tag;
+
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value) return;
+            enabled = value;
+            SceneObject?.World?.RefreshEnabled(this);
+        }
+    }
+
+    /// <summary>Enabled and on an object that is active in the scene.</summary>
+    public bool IsActiveAndEnabled => live;
+
+    /// <summary>Creation step: runs once, when the object is first active in the scene.</summary>
+    protected internal virtual void OnCreate() { }
+    protected internal virtual void OnEnabled() { }
+    /// <summary>Runs once, before the first per-frame step in which the component is live.</summary>
+    protected internal virtual void OnFirstFrame() { }
+    protected internal virtual void OnFrame() { }
+    protected internal virtual void OnPhysicsStep() { }
+    protected internal virtual void OnDisabled() { }
+    protected internal virtual void OnDestroyed() { }
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected internal virtual void OnTriggerStay(Collider other) { }
+    protected internal virtual void OnTriggerExit(Collider other) { }
+
+    public T GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+    public T GetComponentInChildren<T>(bool includeHidden = false) where T : class => SceneObject.GetComponentInChildren<T>(includeHidden);
+    public T GetComponentInParent<T>() where T : class => SceneObject.GetComponentInParent<T>();
+
+    /// <summary>
+    /// Starts a timed routine. Its first step runs inside this call; it then waits a frame or
+    /// some seconds of game time per step, and ends when it returns or when this object is
+    /// destroyed or hidden.
+    /// </summary>
+    public Routine StartRoutine(IEnumerator<Wait> steps)
+    {
+        if (World == null) throw new InvalidOperationException($"'{Name}' is not in a world");
+        return World.Routines.Start(this, steps);
+    }
+
+    public void StopRoutine(Routine routine) => routine?.Stop();
+
+    /// <summary>
+    /// Calls this component's own parameterless method <paramref name="methodName"/> after
+    /// <paramref name="seconds"/> of game time. Several calls may be pending; hiding does not
+    /// cancel them, destroying the object does.
+    /// </summary>
+    public void Invoke(string methodName, float seconds)
+    {
+        if (World == null) throw new InvalidOperationException($"'{Name}' is not in a world");
+        World.DelayedCalls.Schedule(this, DelayedCalls.Resolve(this, methodName), seconds);
+    }
+
+    public bool IsInvoking(string methodName) => World != null && World.DelayedCalls.IsPending(this, methodName);
+
+    public void CancelInvoke(string methodName) => World?.DelayedCalls.Cancel(this, methodName);
+
+    /// <summary>
+    /// Copies the scene-set settings of <paramref name="source"/> (a component of the same type in a
+    /// template) into this fresh instance. References into the copied tree are redirected by
+    /// <paramref name="remap"/>. Components that keep settings outside fields extend this.
+    /// </summary>
+    protected internal virtual void CopySettingsFrom(Component source, Func<object, object> remap)
+    {
+        enabled = source.enabled;
+        foreach (var field in SettingsFields.For(GetType()))
+            field.SetValue(this, SettingsFields.CopyValue(field.GetValue(source), remap));
+    }
+
+    public override string ToString() => $"{GetType().Name} on {Name}";
+}

@@ -1,0 +1,213 @@
+using System.Numerics;
+
+namespace Dockhand.Platform.Scene;
+
+/// <summary>
+/// Placement of a scene object: local position, rotation and scale relative to the parent node,
+/// with the world placement derived and cached until something above changes.
+/// World up is +Y, forward is +Z, right is +X.
+/// </summary>
+public sealed class Node
+{
+    private Vector3 localPosition;
+    private Quaternion localRotation = Quaternion.Identity;
+    private Vector3 localScale = Vector3.One;
+    private Node parent;
+    private readonly List<Node> children = new();
+
+    private bool dirty = true;
+    private Matrix4x4 localToWorld;
+    private Vector3 worldPosition;
+    private Quaternion worldRotation = Quaternion.Identity;
+    private Vector3 lossyScale = Vector3.One;
+
+    internal Node(SceneObject owner) { SceneObject = owner; }
+
+    public SceneObject SceneObject { get; }
+    public Node Parent => parent;
+    public int ChildCount => children.Count;
+    public Node GetChild(int index) => children[index];
+    internal List<Node> Children => children;
+
+    public Vector3 LocalPosition
+    {
+        get => localPosition;
+        set { localPosition = value; MarkDirty(); }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => localRotation;
+        set { localRotation = Quaternion.Normalize(value); MarkDirty(); }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => localScale;
+        set { localScale = value; MarkDirty(); }
+    }
+
+    /// <summary>Local rotation as Euler angles in degrees (applied Z, then X, then Y).</summary>
+    public Vector3 LocalEulerAngles
+    {
+        get => Angles.ToEuler(localRotation);
+        set => LocalRotation = Angles.FromEuler(value);
+    }
+
+    public Vector3 EulerAngles
+    {
+        get => Angles.ToEuler(Rotation);
+        set => Rotation = Angles.FromEuler(value);
+    }
+
+    public Vector3 Position
+    {
+        get { Refresh(); return worldPosition; }
+        set
+        {
+            if (parent == null) LocalPosition = value;
+            else
+            {
+                Matrix4x4.Invert(parent.LocalToWorld, out var inv);
+                LocalPosition = Vector3.Transform(value, inv);
+            }
+        }
+    }
+
+    public Quaternion Rotation
+    {
+        get { Refresh(); return worldRotation; }
+        set
+        {
+            LocalRotation = parent == null ? value : Quaternion.Inverse(parent.Rotation) * value;
+        }
+    }
+
+    public Vector3 LossyScale { get { Refresh(); return lossyScale; } }
+
+    public Matrix4x4 LocalToWorld { get { Refresh(); return localToWorld; } }
+
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
+    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        Matrix4x4.Invert(LocalToWorld, out var inv);
+        return Vector3.Transform(world, inv);
+    }
+
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        Position = position;
+        Rotation = rotation;
+    }
+
+    /// <summary>
+    /// Moves this node under <paramref name="newParent"/> (null for the root). With
+    /// <paramref name="keepWorld"/> the world position, rotation and scale stay as they are;
+    /// without it the local values are kept and the world placement follows the new parent.
+    /// </summary>
+    public void SetParent(Node newParent, bool keepWorld = true)
+    {
+        if (newParent == parent) return;
+        for (var p = newParent; p != null; p = p.parent)
+            if (p == this) throw new InvalidOperationException($"'{SceneObject.Name}' cannot become a child of its own descendant");
+
+        Vector3 pos = default, scale = default;
+        Quaternion rot = default;
+        if (keepWorld) { pos = Position; rot = Rotation; scale = LossyScale; }
+
+        var wasActive = SceneObject.ActiveInHierarchy;
+        var oldParent = parent;
+        parent?.children.Remove(this);
+        parent = newParent;
+        newParent?.children.Add(this);
+
+        if (keepWorld)
+        {
+            if (newParent == null)
+            {
+                localPosition = pos; localRotation = rot; localScale = scale;
+            }
+            else
+            {
+                Matrix4x4.Invert(newParent.LocalToWorld, out var inv);
+                localPosition = Vector3.Transform(pos, inv);
+                localRotation = Quaternion.Normalize(Quaternion.Inverse(newParent.Rotation) * rot);
+                var ps = newParent.LossyScale;
+                localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
+            }
+        }
+        MarkDirty();
+        SceneObject.OnParentChanged(oldParent, wasActive);
+    }
+
+    /// <summary>Detaches without touching activation (the object is leaving the world).</summary>
+    internal void SetParentSilently(Node newParent)
+    {
+        parent?.children.Remove(this);
+        parent = newParent;
+        newParent?.children.Add(this);
+        MarkDirty();
+    }
+
+    private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
+
+    /// <summary>Index of this node among its parent's children.</summary>
+    public int SiblingIndex => parent == null ? 0 : parent.children.IndexOf(this);
+
+    /// <summary>Finds a descendant by a slash-separated path of names ("arm/hand").</summary>
+    public Node Find(string path)
+    {
+        var node = this;
+        foreach (var part in path.Split('/'))
+        {
+            Node next = null;
+            foreach (var c in node.children)
+                if (c.SceneObject.Name == part) { next = c; break; }
+            if (next == null) return null;
+            node = next;
+        }
+        return node;
+    }
+
+    public bool IsChildOf(Node ancestor)
+    {
+        for (var p = this; p != null; p = p.parent) if (p == ancestor) return true;
+        return false;
+    }
+
+    private void MarkDirty()
+    {
+        // A dirty node's descendants are dirty too: they refresh through it.
+        if (dirty) return;
+        dirty = true;
+        for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
+    }
+
+    private void Refresh()
+    {
+        if (!dirty) return;
+        var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation)
+                    * Matrix4x4.CreateTranslation(localPosition);
+        if (parent == null)
+        {
+            localToWorld = local;
+            worldPosition = localPosition;
+            worldRotation = localRotation;
+            lossyScale = localScale;
+        }
+        else
+        {
+            var pm = parent.LocalToWorld;
+            localToWorld = local * pm;
+            worldPosition = Vector3.Transform(localPosition, pm);
+            worldRotation = Quaternion.Normalize(parent.Rotation * localRotation);
+            lossyScale = localScale * parent.LossyScale;
+        }
+        dirty = false;
+    }
+}

@@ -1,0 +1,3 @@
+namespace Dockhand.Platform.UI;
+
+public enum FillMethod { Horizontal, Vertical, Radial }

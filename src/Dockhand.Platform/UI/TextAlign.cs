@@ -1,0 +1,3 @@
+namespace Dockhand.Platform.UI;
+
+public enum TextAlign { Left, Center, Right }

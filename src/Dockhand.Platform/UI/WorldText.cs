@@ -1,0 +1,15 @@
+using Dockhand.Platform.Rendering;
+using Dockhand.Platform.Scene;
+
+namespace Dockhand.Platform.UI;
+
+/// <summary>A text label placed in the 3D scene at its node, drawn facing the camera.</summary>
+public sealed class WorldText : Component
+{
+    public string text = "";
+    public ColorRgba color = ColorRgba.White;
+    /// <summary>Letter height in world units.</summary>
+    public float size = 0.6f;
+
+    public string Text { get => text; set => text = value ?? ""; }
+}

@@ -1,0 +1,474 @@
+using System.Reflection;
+using Dockhand.Platform.Deferred;
+using Dockhand.Platform.Input;
+using Dockhand.Platform.Logging;
+using Dockhand.Platform.MathUtil;
+using Dockhand.Platform.Physics;
+using Dockhand.Platform.Scene;
+using Dockhand.Platform.Storage;
+using Dockhand.Platform.Tweens;
+
+namespace Dockhand.Platform;
+
+/// <summary>
+/// The scene and its frame loop. <see cref="Step"/> runs one frame: physics steps, first-frame
+/// handlers, per-frame handlers, timed routines and delayed calls, tweens, then removal of what
+/// was destroyed during the frame. The global time scale multiplies all game time; at 0 nothing
+/// but the end-of-frame removal runs.
+/// </summary>
+public sealed class World
+{
+    public const float PhysicsStepSeconds = 0.02f;
+    private const int MaxPhysicsStepsPerFrame = 8;
+
+    private readonly List<SceneObject> roots = new();
+    private readonly List<Component> frameHandlers = new();
+    private readonly List<Component> physicsHandlers = new();
+    private readonly List<Component> awaitingFirstFrame = new();
+    private readonly List<SceneObject> destroyQueue = new();
+    private readonly List<Component> scratch = new();
+    private bool handlerHoles;
+    private double physicsAccumulator;
+
+    public World(int? seed = null)
+    {
+        Log = new DebugLog(clock: () => GameTime);
+        Random = new GameRandom(seed);
+        Routines = new RoutineScheduler(this);
+        DelayedCalls = new DelayedCalls(this);
+        Tweens = new TweenManager(this);
+        Physics = new PhysicsWorld(this);
+        Preferences = PreferenceStore.InMemory();
+    }
+
+    public DebugLog Log { get; }
+    public GameRandom Random { get; }
+    public RoutineScheduler Routines { get; }
+    public DelayedCalls DelayedCalls { get; }
+    public TweenManager Tweens { get; }
+    public PhysicsWorld Physics { get; }
+    public InputState Input { get; } = new();
+    public ScreenInfo Screen { get; } = new();
+    public PreferenceStore Preferences { get; set; }
+
+    /// <summary>Scaled seconds since the start; the same value for every read within a frame.</summary>
+    public double GameTime { get; private set; }
+    /// <summary>Scaled duration of the current frame.</summary>
+    public float DeltaTime { get; private set; }
+    public float UnscaledDeltaTime { get; private set; }
+    public long FrameCount { get; private set; }
+    /// <summary>Multiplies all game time; 0 stops physics, handlers, routines, delayed calls and tweens.</summary>
+    public float TimeScale { get; set; } = 1f;
+    public bool InPhysicsStep { get; private set; }
+
+    public IReadOnlyList<SceneObject> Roots => roots;
+
+    // ---------------------------------------------------------------- frame
+
+    public void Step(float realDeltaSeconds)
+    {
+        FrameCount++;
+        UnscaledDeltaTime = realDeltaSeconds;
+        float scaled = Math.Max(0f, realDeltaSeconds * TimeScale);
+        DeltaTime = scaled;
+        if (scaled > 0f)
+        {
+            GameTime += scaled;
+            RunPhysics(scaled);
+            RunFirstFrames();
+            RunFrameHandlers();
+            Routines.Run();
+            DelayedCalls.Run();
+            Tweens.Advance(scaled);
+        }
+        ProcessDestroys();
+        CompactHandlers();
+    }
+
+    /// <summary>Steps <paramref name="frames"/> frames of <paramref name="delta"/> seconds each.</summary>
+    public void Run(int frames, float delta = 1f / 60f)
+    {
+        for (int i = 0; i < frames; i++) Step(delta);
+    }
+
+    /// <summary>Steps frames of <paramref name="delta"/> until <paramref name="seconds"/> of real time have passed.</summary>
+    public void RunFor(float seconds, float delta = 1f / 60f)
+    {
+        int frames = (int)Math.Ceiling(seconds / delta - 1e-6);
+        Run(frames, delta);
+    }
+
+    private void RunPhysics(float scaled)
+    {
+        physicsAccumulator += scaled;
+        int steps = 0;
+        while (physicsAccumulator >= PhysicsStepSeconds - 1e-9)
+        {
+            physicsAccumulator -= PhysicsStepSeconds;
+            if (++steps > MaxPhysicsStepsPerFrame) { physicsAccumulator = 0; break; }
+            InPhysicsStep = true;
+            try
+            {
+                int count = physicsHandlers.Count;
+                for (int i = 0; i < count; i++)
+                {
+                    var c = physicsHandlers[i];
+                    if (c != null && c.live && c.started) Guard(c, static x => x.OnPhysicsStep());
+                }
+                Physics.Simulate(PhysicsStepSeconds);
+            }
+            finally { InPhysicsStep = false; }
+        }
+    }
+
+    private void RunFirstFrames()
+    {
+        // Components that become live during this pass get theirs in it too.
+        for (int i = 0; i < awaitingFirstFrame.Count; i++)
+        {
+            var c = awaitingFirstFrame[i];
+            if (c.started || c.destroyed) { awaitingFirstFrame[i] = null; continue; }
+            if (!c.live) continue;
+            c.started = true;
+            awaitingFirstFrame[i] = null;
+            Guard(c, static x => x.OnFirstFrame());
+        }
+        awaitingFirstFrame.RemoveAll(static c => c == null);
+    }
+
+    private void RunFrameHandlers()
+    {
+        int count = frameHandlers.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = frameHandlers[i];
+            if (c != null && c.live && c.started) Guard(c, static x => x.OnFrame());
+        }
+    }
+
+    private void Guard(Component c, Action<Component> call)
+    {
+        try { call(c); }
+        catch (Exception e) { Log.Error($"{c}: {e}"); }
+    }
+
+    // ---------------------------------------------------------------- objects
+
+    /// <summary>Makes a new, empty object in the world (shown, at the origin of its parent).</summary>
+    public SceneObject CreateObject(string name, Node parent = null)
+    {
+        var o = new SceneObject(name);
+        Add(o, parent);
+        return o;
+    }
+
+    /// <summary>
+    /// Brings a detached object tree into the world under <paramref name="parent"/>, keeping its local
+    /// placement. Creation steps run at once for every component that is active in the scene, object
+    /// by object in tree order; <paramref name="createFirst"/> names component types whose creation
+    /// steps run before all others (the scene file's "create first" list).
+    /// </summary>
+    public void Add(SceneObject root, Node parent = null, IReadOnlyList<Type> createFirst = null)
+    {
+        if (root.World != null) throw new InvalidOperationException($"'{root.Name}' is already in a world");
+        Attach(root);
+        if (parent != null) root.Node.SetParentSilently(parent);
+        else roots.Add(root);
+        Activate(root, createFirst);
+    }
+
+    private void Attach(SceneObject o)
+    {
+        o.World = this;
+        var children = o.Node.Children;
+        for (int i = 0; i < children.Count; i++) Attach(children[i].SceneObject);
+    }
+
+    /// <summary>Makes a deep copy of a template under <paramref name="parent"/>, keeping the template's local placement.</summary>
+    public SceneObject Instantiate(Template template, Node parent = null) => Instantiate(template.Root, parent);
+
+    public SceneObject Instantiate(Template template, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Node parent = null)
+    {
+        var copy = Clone(template.Root);
+        Attach(copy);
+        if (parent != null) copy.Node.SetParentSilently(parent);
+        else roots.Add(copy);
+        copy.Node.Position = position;
+        copy.Node.Rotation = rotation;
+        Activate(copy, null);
+        return copy;
+    }
+
+    /// <summary>Makes a deep copy of any object tree (a template root or an object in the scene).</summary>
+    public SceneObject Instantiate(SceneObject original, Node parent = null)
+    {
+        var copy = Clone(original);
+        Add(copy, parent);
+        return copy;
+    }
+
+    private static SceneObject Clone(SceneObject original)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var pairs = new List<(Component from, Component to)>();
+        var copy = CloneTree(original, map, pairs);
+        object Remap(object o) => o != null && map.TryGetValue(o, out var m) ? m : o;
+        foreach (var (from, to) in pairs) to.CopySettingsFrom(from, Remap);
+        return copy;
+    }
+
+    private static SceneObject CloneTree(SceneObject src, Dictionary<object, object> map, List<(Component, Component)> pairs)
+    {
+        var dst = new SceneObject(src.Name) { Tag = src.Tag, Id = src.Id };
+        if (!src.ActiveSelf) dst.SetActive(false);
+        dst.Node.LocalPosition = src.Node.LocalPosition;
+        dst.Node.LocalRotation = src.Node.LocalRotation;
+        dst.Node.LocalScale = src.Node.LocalScale;
+        map[src] = dst;
+        map[src.Node] = dst.Node;
+        foreach (var c in src.Components)
+        {
+            var nc = (Component)Activator.CreateInstance(c.GetType(), nonPublic: true)!;
+            dst.AddComponent(nc);
+            map[c] = nc;
+            pairs.Add((c, nc));
+        }
+        var children = src.Node.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = CloneTree(children[i].SceneObject, map, pairs);
+            child.Node.SetParent(dst.Node, keepWorld: false);
+        }
+        return dst;
+    }
+
+    /// <summary>Destroys an object and its children at the end of the frame.</summary>
+    public void Destroy(SceneObject o)
+    {
+        if (o == null || !o.Exists || o.destroyQueued) return;
+        o.destroyQueued = true;
+        destroyQueue.Add(o);
+    }
+
+    private void ProcessDestroys()
+    {
+        for (int i = 0; i < destroyQueue.Count; i++)
+        {
+            var o = destroyQueue[i];
+            if (!o.Exists) continue;
+            var wasActive = o.activeInHierarchy;
+            if (o.Parent == null) roots.Remove(o);
+            else o.Node.SetParentSilently(null);
+            Remove(o, wasActive);
+        }
+        destroyQueue.Clear();
+    }
+
+    private void Remove(SceneObject o, bool wasActive)
+    {
+        if (wasActive) Deactivate(o);
+        foreach (var c in o.Components)
+        {
+            if (c.created && !c.destroyed) Guard(c, static x => x.OnDestroyed());
+            c.destroyed = true;
+            c.live = false;
+        }
+        o.Exists = false;
+        o.activeInHierarchy = false;
+        var children = o.Node.Children;
+        for (int i = 0; i < children.Count; i++) Remove(children[i].SceneObject, false);
+    }
+
+    /// <summary>
+    /// Leaves the current scene: every root object not kept across scene loads is destroyed at once,
+    /// with its routines, delayed calls and tweens.
+    /// </summary>
+    public void UnloadScene()
+    {
+        for (int i = roots.Count - 1; i >= 0; i--)
+        {
+            var o = roots[i];
+            if (o.KeepAcrossSceneLoads) continue;
+            roots.RemoveAt(i);
+            Remove(o, o.activeInHierarchy);
+        }
+        CompactHandlers();
+    }
+
+    public SceneObject FindById(string id)
+    {
+        foreach (var r in roots)
+        {
+            var f = FindById(r, id);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    private static SceneObject FindById(SceneObject o, string id)
+    {
+        if (o.Id == id) return o;
+        var children = o.Node.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var f = FindById(children[i].SceneObject, id);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    /// <summary>The first live component of type <typeparamref name="T"/> in the scene, in tree order.</summary>
+    public T FindComponent<T>() where T : class
+    {
+        foreach (var r in roots)
+        {
+            var f = r.GetComponentInChildren<T>();
+            if (f is Component c && c.live) return f;
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    public void FindComponents<T>(List<T> results) where T : class
+    {
+        foreach (var r in roots) r.GetComponentsInChildren(results);
+    }
+
+    // ---------------------------------------------------------------- lifecycle
+
+    internal void Reparented(SceneObject o, Node oldParent)
+    {
+        if (oldParent == null && o.Node.Parent != null) roots.Remove(o);
+        else if (oldParent != null && o.Node.Parent == null) roots.Add(o);
+    }
+
+    internal void RefreshActivation(SceneObject o, bool? wasActive = null)
+    {
+        bool before = wasActive ?? o.activeInHierarchy;
+        bool after = o.ComputeActiveInHierarchy();
+        if (before == after && o.activeInHierarchy == after) return;
+        if (after) Activate(o, null);
+        else Deactivate(o);
+    }
+
+    private void Activate(SceneObject root, IReadOnlyList<Type> createFirst)
+    {
+        scratch.Clear();
+        MarkActive(root, scratch);
+        if (createFirst != null)
+        {
+            foreach (var type in createFirst)
+                for (int i = 0; i < scratch.Count; i++)
+                {
+                    var c = scratch[i];
+                    if (c != null && type.IsInstanceOfType(c)) { scratch[i] = null; Bring(c); }
+                }
+        }
+        // Copy: a creation step may add objects, which reuses the scratch list.
+        var batch = scratch.ToArray();
+        scratch.Clear();
+        foreach (var c in batch) if (c != null) Bring(c);
+    }
+
+    private static void MarkActive(SceneObject o, List<Component> batch)
+    {
+        if (!o.ComputeActiveInHierarchy()) return;
+        o.activeInHierarchy = true;
+        foreach (var c in o.Components) batch.Add(c);
+        var children = o.Node.Children;
+        for (int i = 0; i < children.Count; i++) MarkActive(children[i].SceneObject, batch);
+    }
+
+    private void Bring(Component c)
+    {
+        if (c.destroyed || !c.SceneObject.activeInHierarchy) return;
+        if (!c.created)
+        {
+            c.created = true;
+            Guard(c, static x => x.OnCreate());
+            if (!c.SceneObject.activeInHierarchy) return;
+        }
+        if (c.Enabled && !c.live) GoLive(c);
+    }
+
+    internal void CreateComponent(Component c) => Bring(c);
+
+    private void GoLive(Component c)
+    {
+        c.live = true;
+        var kinds = Handlers.Of(c.GetType());
+        if ((kinds & HandlerKinds.Frame) != 0 && c.frameSlot < 0) { c.frameSlot = frameHandlers.Count; frameHandlers.Add(c); }
+        if ((kinds & HandlerKinds.Physics) != 0 && c.physicsSlot < 0) { c.physicsSlot = physicsHandlers.Count; physicsHandlers.Add(c); }
+        if (!c.started) awaitingFirstFrame.Add(c);
+        Guard(c, static x => x.OnEnabled());
+    }
+
+    private void GoDark(Component c)
+    {
+        c.live = false;
+        if (c.frameSlot >= 0) { frameHandlers[c.frameSlot] = null; c.frameSlot = -1; handlerHoles = true; }
+        if (c.physicsSlot >= 0) { physicsHandlers[c.physicsSlot] = null; c.physicsSlot = -1; handlerHoles = true; }
+        Guard(c, static x => x.OnDisabled());
+    }
+
+    private void Deactivate(SceneObject o)
+    {
+        if (!o.activeInHierarchy) return;
+        o.activeInHierarchy = false;
+        foreach (var c in o.Components)
+        {
+            c.hideEpoch++;
+            if (c.live) GoDark(c);
+        }
+        var children = o.Node.Children;
+        for (int i = 0; i < children.Count; i++) Deactivate(children[i].SceneObject);
+    }
+
+    internal void RefreshEnabled(Component c)
+    {
+        if (!c.SceneObject.activeInHierarchy || c.destroyed) return;
+        if (c.Enabled) Bring(c);
+        else if (c.live) GoDark(c);
+    }
+
+    private void CompactHandlers()
+    {
+        if (!handlerHoles) return;
+        handlerHoles = false;
+        Compact(frameHandlers, static (c, i) => c.frameSlot = i);
+        Compact(physicsHandlers, static (c, i) => c.physicsSlot = i);
+    }
+
+    private static void Compact(List<Component> list, Action<Component, int> setSlot)
+    {
+        int w = 0;
+        for (int r = 0; r < list.Count; r++)
+        {
+            var c = list[r];
+            if (c == null) continue;
+            list[w] = c;
+            setSlot(c, w);
+            w++;
+        }
+        list.RemoveRange(w, list.Count - w);
+    }
+
+    [Flags]
+    private enum HandlerKinds { None = 0, Frame = 1, Physics = 2 }
+
+    private static class Handlers
+    {
+        private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, HandlerKinds> cache = new();
+
+        public static HandlerKinds Of(Type type) => cache.GetOrAdd(type, static t =>
+        {
+            var kinds = HandlerKinds.None;
+            if (Overrides(t, nameof(Component.OnFrame))) kinds |= HandlerKinds.Frame;
+            if (Overrides(t, nameof(Component.OnPhysicsStep))) kinds |= HandlerKinds.Physics;
+            return kinds;
+        });
+
+        private static bool Overrides(Type t, string name) =>
+            t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)!.DeclaringType != typeof(Component);
+    }
+}
