@@ -19,7 +19,8 @@ public sealed class Camera : Component
         Camera first = null;
         foreach (var c in list)
         {
-            if (!c.IsActiveAndEnabled) continue;
+            // Active in the scene is enough: during a scene load the camera may not be created yet.
+            if (!c.Enabled || !c.SceneObject.ActiveInHierarchy) continue;
             if (c.Tag == "MainCamera") return c;
             first ??= c;
         }

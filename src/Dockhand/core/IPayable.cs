@@ -1,0 +1,17 @@
+using System.Numerics;
+
+namespace Dockhand.Core;
+
+/// <summary>A station that customers pay into and from which a carrier collects the money.</summary>
+public interface IPayable<T>
+{
+    /// <summary>Take over one money object, already on its way to <see cref="GetMoneySlotLocation"/>.</summary>
+    void Pay(T money);
+    Vector3 GetMoneySlotLocation();
+    /// <summary>A collecting carrier (given by its node) has arrived.</summary>
+    void AssignCollector(T collector);
+    /// <summary>The current payer has sent its last money object.</summary>
+    void MoneyTransactionCompleted();
+    void StopCollectingMoney();
+    bool IsPayable();
+}

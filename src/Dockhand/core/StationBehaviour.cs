@@ -1,0 +1,140 @@
+using System.Numerics;
+using Dockhand.Platform.Rendering;
+using Dockhand.Platform.Scene;
+using Dockhand.Platform.UI;
+using Dockhand.Player;
+
+namespace Dockhand.Core;
+
+/// <summary>
+/// Base of everything that holds items: stations and the carriers that walk. Keeps the items as one
+/// ordered list (last = top of the stack), places them on stock slots, and derives capacity and
+/// timings from the station's level.
+/// </summary>
+public abstract class StationBehaviour : Component
+{
+    private static readonly ColorRgba LabelWhite = ColorRgba.White;
+    private static readonly ColorRgba LabelRed = ColorRgba.Red;
+
+    [SceneField] protected StationBehaviour _myAutoReceiver;
+    [SceneField] protected StationBehaviour _myReadinessTrigger;
+    public Node[] stockSlots = Array.Empty<Node>();
+    public Constants.StationType myStationType;
+    public Constants.ItemTypes[] stockableItems = Array.Empty<Constants.ItemTypes>();
+    public Constants.ItemTypes[] collectableItems = Array.Empty<Constants.ItemTypes>();
+    [SceneField] protected int _myMaxStock;
+    [SceneField] protected float _chargeTime;
+    [SceneField] protected float _operationFrequency;
+    public bool isStockOverloadable;
+    public ScreenText capacityText;
+
+    [NotSceneSet] public List<PlayerScript> myOperators = new();
+    protected int _stockSlotIndex;
+    protected int _slotIndex;
+    protected bool _isGivingItems;
+    protected float _itemCount;
+    protected List<Item> _myItems = new();
+    protected bool _isReadyToReceive;
+    private int myLevel;
+
+    // ------------------------------------------------------------ virtual operations
+
+    public virtual bool CanTakeMore() => _myItems.Count < GetLeveledUpMaxStock();
+
+    public virtual void ReceiveItem(Item item)
+    {
+        _myItems.Add(item);
+        UpdateCapacityText();
+    }
+
+    public virtual void SendItem(StationBehaviour station)
+    {
+        if (!(_itemCount > 0) || _myItems.Count == 0) return;
+        var item = _myItems[^1];
+        item.MoveTo(station.Node);
+        _myItems.RemoveAt(_myItems.Count - 1);
+    }
+
+    public virtual Vector3 GetSlotLocation()
+    {
+        if (stockSlots == null || stockSlots.Length == 0) return Node.Position;
+        int i = Math.Max(0, _slotIndex);
+        if (!isStockOverloadable) return stockSlots[0].Position;
+        int n = stockSlots.Length;
+        return stockSlots[i % n].Position + Vector3.UnitY * (0.5f * (i / n));
+    }
+
+    public virtual Vector3 GetReceiverInitialLocation() => Vector3.Zero;
+
+    public virtual void GetMatchingItem() { }
+
+    public virtual List<Item> GetItemList() => _myItems;
+
+    public virtual void StartGivingItems(StationBehaviour sb) { }
+
+    public virtual Node GetSlotTransform() => stockSlots[0];
+
+    public Constants.StationType GetStationType() => myStationType;
+
+    public bool HasItemOfType(Constants.ItemTypes[] itemTypes)
+    {
+        for (int i = 0; i < _myItems.Count; i++)
+        {
+            var kind = _myItems[i].GetItemType();
+            for (int k = 0; k < itemTypes.Length; k++)
+                if (kind == itemTypes[k]) return true;
+        }
+        return false;
+    }
+
+    // ------------------------------------------------------------ the rest
+
+    protected void UpdateCapacityText()
+    {
+        if (capacityText == null) return;
+        int capacity = GetLeveledUpMaxStock();
+        if (_myItems.Count < capacity)
+        {
+            capacityText.Color = LabelWhite;
+            capacityText.Text = CapacityLabel.Format(_myItems.Count, capacity);
+        }
+        else
+        {
+            capacityText.Color = LabelRed;
+            capacityText.Text = "MAX!";
+        }
+    }
+
+    public bool Ready() => _isReadyToReceive;
+
+    public int RemainingSlots() => GetLeveledUpMaxStock() - _myItems.Count;
+
+    public bool IsReachedMaxStock() => _myItems.Count >= GetLeveledUpMaxStock();
+
+    public void LevelUpStation(int level) => myLevel = level;
+
+    protected float GetLeveledUpChargeTime() => _chargeTime * (1f + myLevel * -0.1f);
+
+    protected float GetLeveledUpOperationFreq() => _operationFrequency * (1f + myLevel * -0.1f);
+
+    protected int GetLeveledUpMaxStock() => _myMaxStock + 2 * myLevel;
+
+    public int GetMyLevel() => myLevel;
+
+    public int GetAmountOfItemsOfType(Constants.ItemTypes[] itemTypes)
+    {
+        int amount = 0;
+        for (int i = 0; i < _myItems.Count; i++)
+        {
+            var kind = _myItems[i].GetItemType();
+            for (int k = 0; k < itemTypes.Length; k++)
+                if (kind == itemTypes[k]) amount++;
+        }
+        return amount;
+    }
+
+    public Constants.ItemTypes[] GetStockableItemTypes() => stockableItems;
+
+    /// <summary>True for a reference to a station that still exists.</summary>
+    public static bool Exists(StationBehaviour station) => station != null && station.SceneObject != null && station.SceneObject.Exists;
+}

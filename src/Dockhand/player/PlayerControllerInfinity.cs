@@ -1,0 +1,75 @@
+using System.Numerics;
+using Dockhand.Platform.Input;
+using Dockhand.Platform.Physics;
+using Dockhand.Platform.Rendering;
+using Dockhand.Platform.Scene;
+
+namespace Dockhand.Player;
+
+/// <summary>
+/// Walks the player character with the on-screen joystick, relative to the camera's heading:
+/// the character faces its direction of travel and moves through its rigid body.
+/// </summary>
+public sealed class PlayerControllerInfinity : Component
+{
+    [NotSceneSet] public PlayerScript ps;
+    public Joystick dj;
+    public float speed = 5f;
+    [NotSceneSet] public RigidBody rb;
+    [NotSceneSet] public Camera cam;
+    [NotSceneSet] public float camAngle;
+    [NotSceneSet] public bool clicked;
+    [NotSceneSet] public Vector3 moveDirection;
+
+    protected override void OnCreate()
+    {
+        cam = Camera.Main(World);
+        ps = GetComponent<PlayerScript>();
+        camAngle = cam != null ? cam.Node.LocalEulerAngles.Y : 0f;
+        rb = GetComponent<RigidBody>();
+        if (rb != null)
+        {
+            rb.isKinematic = false;
+            rb.useGravity = false;
+        }
+    }
+
+    protected override void OnDisabled() => clicked = false;
+
+    protected override void OnFrame()
+    {
+        if (ps == null || !ps.CanWalk())
+        {
+            clicked = false;
+            return;
+        }
+        var input = World.Input;
+        if (input.PrimaryHeld)
+        {
+            var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, camAngle * Angles.Deg2Rad);
+            moveDirection = Vector3.Transform(new Vector3(dj.Horizontal, 0f, dj.Vertical), turn);
+            ps.SetAnimationSpeed(dj.Direction.Length());
+            clicked = true;
+        }
+        if (input.PrimaryReleased)
+        {
+            ps.SetAnimationSpeed(0f);
+            clicked = false;
+        }
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (clicked && MathF.Abs(dj.Vertical) > dj.DeadZone) Move();
+    }
+
+    private void Move()
+    {
+        if (moveDirection.LengthSquared() > float.Epsilon)
+            rb.Rotation = Angles.LookRotation(moveDirection, Vector3.UnitY);
+        rb.velocity = Node.Forward * speed * dj.Direction.LengthSquared();
+    }
+
+    /// <summary>The rigid body becomes kinematic exactly when <paramref name="state"/> is true.</summary>
+    public void DrivingMode(bool state) => rb.isKinematic = state;
+}
