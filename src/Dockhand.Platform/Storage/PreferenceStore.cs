@@ -1,12 +1,205 @@
+using Dockhand.Platform.Logging;
+
 namespace Dockhand.Platform.Storage;
 
-/// <summary>Integers and strings under string keys, kept across runs.</summary>
-public sealed class PreferenceStore
+/// <summary>
+/// Integers and strings under string keys, kept across runs in <c>prefs.json</c> in the player's
+/// config folder.
+///
+/// Each key holds one value: setting an int replaces a string under the same key and the other
+/// way round; reading a key as the other kind gives the default. Keys are plain data (pad names
+/// from the scene) and never become file names.
+///
+/// <see cref="SetInt"/> and <see cref="SetString"/> change memory only; <see cref="Save"/> makes
+/// the current values persistent. A save copies the values into a pooled snapshot and signals a
+/// background writer, which always writes the newest snapshot (skipping ones that were overtaken)
+/// as a durable, atomic file replace — so the game can save after every change without stalling a
+/// frame. <see cref="Flush"/> waits for the writer; <see cref="Dispose"/> flushes and ends it.
+///
+/// Threads: every public member is for the frame thread. The writer sees only snapshots. Faults of
+/// the writer (disk full, no permission) are queued and written to the debug log on the frame
+/// thread by the next <see cref="Save"/>, <see cref="Flush"/>, <see cref="Dispose"/> or
+/// <see cref="DrainLog"/>; a failed write is retried by the next save. Nothing here throws into the
+/// game for a disk or file fault.
+/// </summary>
+public sealed class PreferenceStore : IDisposable
 {
-    private readonly Dictionary<string, object> values = new();
+    private readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> strings = new(StringComparer.Ordinal);
+    private readonly PreferenceWriter writer;   // null: nothing goes to disk
+    private readonly DebugLog log;
+    private bool changed;
+    private bool disposed;
 
-    public static PreferenceStore InMemory() => new();
+    private PreferenceStore(string filePath, PreferenceWriter writer, DebugLog log)
+    {
+        FilePath = filePath;
+        this.writer = writer;
+        this.log = log;
+    }
 
-    public int GetInt(string key, int defaultValue = 0) => values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
-    public void SetInt(string key, int value) => values[key] = value;
+    /// <summary>The file this store saves to; null for a store that lives in memory only.</summary>
+    public string FilePath { get; }
+
+    /// <summary>True when a value changed since the last <see cref="Save"/>.</summary>
+    public bool HasUnsavedChanges => changed;
+
+    /// <summary>A store without a file; saving does nothing. The world's default and the tests'.</summary>
+    public static PreferenceStore InMemory() => new(null, null, null);
+
+    /// <summary>
+    /// The store kept in <c>prefs.json</c> in <paramref name="directory"/> (created if missing;
+    /// the file is created by the first save). An unreadable file is moved aside as
+    /// <c>prefs.json.corrupt-yyyyMMdd-HHmmss</c>, the fault is logged as an error and the store
+    /// starts empty. Temporary files of an interrupted save are removed.
+    /// </summary>
+    public static PreferenceStore Open(string directory, DebugLog log) => Open(directory, log, static () => DateTime.UtcNow);
+
+    internal static PreferenceStore Open(string directory, DebugLog log, Func<DateTime> utcNow)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(directory);
+        ArgumentNullException.ThrowIfNull(log);
+        directory = Path.GetFullPath(directory);
+        string path = Path.Combine(directory, PreferenceFile.FileName);
+
+        try
+        {
+            Directory.CreateDirectory(directory);
+            PreferenceFile.RemoveLeftoverTemps(directory);
+        }
+        catch (Exception e)
+        {
+            // Saving retries creating the directory; a failure then is logged by the writer.
+            log.Error($"prefs: cannot prepare {directory} ({e.Message})");
+        }
+
+        var store = new PreferenceStore(path, new PreferenceWriter(directory), log);
+        string fault = null;
+        try
+        {
+            byte[] bytes = File.ReadAllBytes(path);
+            PreferenceFile.TryParse(bytes, store.ints, store.strings, out fault);
+        }
+        catch (FileNotFoundException) { }        // first start
+        catch (DirectoryNotFoundException) { }
+        catch (Exception e)
+        {
+            fault = "cannot read it: " + e.Message;
+        }
+        if (fault == null) return store;
+
+        try
+        {
+            string aside = PreferenceFile.MoveAside(directory, utcNow());
+            log.Error($"prefs: {path} is unusable ({fault}); moved it to {aside} and started from defaults");
+            return store;
+        }
+        catch (Exception e)
+        {
+            // Saving would replace the player's file, the only copy of those bytes: keep it and
+            // run this session from memory.
+            log.Error($"prefs: {path} is unusable ({fault}) and could not be moved aside ({e.Message}); " +
+                      "started from defaults and nothing will be saved this session");
+            var memoryOnly = new PreferenceStore(path, null, log);
+            return memoryOnly;
+        }
+    }
+
+    /// <summary><c>$XDG_CONFIG_HOME/dockhand</c>, or <c>~/.config/dockhand</c> when that is unset.</summary>
+    public static string DefaultDirectory() => DefaultDirectory(Environment.GetEnvironmentVariable);
+
+    /// <summary>
+    /// <see cref="DefaultDirectory()"/> with the environment read through
+    /// <paramref name="environment"/>. A relative XDG_CONFIG_HOME is ignored, as the XDG rules say.
+    /// </summary>
+    public static string DefaultDirectory(Func<string, string> environment)
+    {
+        string config = environment("XDG_CONFIG_HOME");
+        if (!string.IsNullOrEmpty(config) && Path.IsPathRooted(config))
+            return Path.Combine(config, "dockhand");
+
+        string home = environment("HOME");
+        if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return Path.Combine(home, ".config", "dockhand");
+    }
+
+    // ---------------------------------------------------------------- values
+
+    public int GetInt(string key, int defaultValue = 0) => ints.TryGetValue(key, out int v) ? v : defaultValue;
+
+    public string GetString(string key, string defaultValue = "") => strings.TryGetValue(key, out string v) ? v : defaultValue;
+
+    public bool HasKey(string key) => ints.ContainsKey(key) || strings.ContainsKey(key);
+
+    public void SetInt(string key, int value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (strings.Count > 0 && strings.Remove(key)) changed = true;
+        if (ints.TryGetValue(key, out int old) && old == value) return;
+        ints[key] = value;
+        changed = true;
+    }
+
+    /// <summary>Stores <paramref name="value"/>; null is stored as the empty string.</summary>
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        value ??= "";
+        if (ints.Count > 0 && ints.Remove(key)) changed = true;
+        if (strings.TryGetValue(key, out string old) && old == value) return;
+        strings[key] = value;
+        changed = true;
+    }
+
+    public void DeleteKey(string key)
+    {
+        if (ints.Remove(key) | strings.Remove(key)) changed = true;
+    }
+
+    // ---------------------------------------------------------------- persistence
+
+    /// <summary>
+    /// Makes the current values persistent. Cheap: copies them into a pooled snapshot and wakes
+    /// the writer; the disk work happens on the writer thread. Does nothing when nothing changed
+    /// since the last save, unless that save failed to reach the disk.
+    /// </summary>
+    public void Save()
+    {
+        if (writer == null)
+        {
+            changed = false;
+            return;
+        }
+        if (changed || writer.RetryNeeded)
+        {
+            var snapshot = writer.Rent();
+            snapshot.CopyFrom(ints, strings);
+            changed = false;
+            writer.Submit(snapshot);
+        }
+        writer.DrainMessagesTo(log);
+    }
+
+    /// <summary>
+    /// Blocks until everything saved so far is on disk (or its write has failed and been logged).
+    /// Values set but not saved stay unsaved. The host calls this on exit.
+    /// </summary>
+    public void Flush()
+    {
+        if (writer == null) return;
+        writer.WaitUntilWritten();
+        writer.DrainMessagesTo(log);
+    }
+
+    /// <summary>Moves the writer's queued log lines into the debug log; the host may call it every frame.</summary>
+    public void DrainLog() => writer?.DrainMessagesTo(log);
+
+    /// <summary>Flushes and ends the writer thread. A save after this writes on the calling thread.</summary>
+    public void Dispose()
+    {
+        if (disposed || writer == null) return;
+        disposed = true;
+        writer.Stop();
+        writer.DrainMessagesTo(log);
+    }
 }
