@@ -15,6 +15,11 @@ public sealed class ScreenRect : Component
     public Vector2 anchoredPosition;
     public Vector2 size = new(100, 100);
     public Vector2 pivot = new(0.5f, 0.5f);
+    /// <summary>
+    /// When set, the rectangle hangs at this node's projected screen position instead of at
+    /// <see cref="anchor"/> (a label over a station); hidden while the node is behind the camera.
+    /// </summary>
+    public Node worldAnchor;
 
     public Vector2 AnchoredPosition { get => anchoredPosition; set => anchoredPosition = value; }
 
