@@ -177,6 +177,29 @@ public sealed class World
         Activate(root, createFirst);
     }
 
+    /// <summary>
+    /// Brings several detached root trees into the world as one scene load: all are attached first,
+    /// then the creation steps of the <paramref name="createFirst"/> types run across all roots, then
+    /// those of every other component, in the order of <paramref name="newRoots"/> and tree order.
+    /// </summary>
+    public void AddAll(IReadOnlyList<SceneObject> newRoots, IReadOnlyList<Type> createFirst = null)
+    {
+        for (int i = 0; i < newRoots.Count; i++)
+        {
+            var r = newRoots[i];
+            if (r.World != null) throw new InvalidOperationException($"'{r.Name}' is already in a world");
+            if (r.Parent != null) throw new InvalidOperationException($"'{r.Name}' is not a root");
+        }
+        for (int i = 0; i < newRoots.Count; i++)
+        {
+            Attach(newRoots[i]);
+            roots.Add(newRoots[i]);
+        }
+        scratch.Clear();
+        for (int i = 0; i < newRoots.Count; i++) MarkActive(newRoots[i], scratch);
+        BringMarked(createFirst);
+    }
+
     private void Attach(SceneObject o)
     {
         o.World = this;
@@ -355,18 +378,24 @@ public sealed class World
     {
         scratch.Clear();
         MarkActive(root, scratch);
+        BringMarked(createFirst);
+    }
+
+    /// <summary>Runs the creation steps of the components collected in the scratch list, <paramref name="createFirst"/> types first.</summary>
+    private void BringMarked(IReadOnlyList<Type> createFirst)
+    {
+        // Copy first: a creation step may add objects, which reuses the scratch list.
+        var batch = scratch.ToArray();
+        scratch.Clear();
         if (createFirst != null)
         {
             foreach (var type in createFirst)
-                for (int i = 0; i < scratch.Count; i++)
+                for (int i = 0; i < batch.Length; i++)
                 {
-                    var c = scratch[i];
-                    if (c != null && type.IsInstanceOfType(c)) { scratch[i] = null; Bring(c); }
+                    var c = batch[i];
+                    if (c != null && type.IsInstanceOfType(c)) { batch[i] = null; Bring(c); }
                 }
         }
-        // Copy: a creation step may add objects, which reuses the scratch list.
-        var batch = scratch.ToArray();
-        scratch.Clear();
         foreach (var c in batch) if (c != null) Bring(c);
     }
 

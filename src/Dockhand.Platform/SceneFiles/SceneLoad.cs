@@ -1,0 +1,75 @@
+using System.Diagnostics;
+using Dockhand.Platform.Scene;
+
+namespace Dockhand.Platform.SceneFiles;
+
+/// <summary>
+/// A level being loaded over several frames, for a loading screen: each <see cref="Step"/> does
+/// a slice of the work. The first reads and checks the file (and throws
+/// <see cref="SceneFileException"/> if it is faulty, before anything is made); the following ones
+/// build the objects, detached; the last brings them all into the world at once.
+/// </summary>
+public sealed class SceneLoad
+{
+    private static readonly IReadOnlyDictionary<string, Template> NoTemplates = new Dictionary<string, Template>();
+
+    private readonly World world;
+    private readonly Func<SceneModel> parse;
+    private SceneModel model;
+    private SceneBuilder builder;
+    private SceneFileException failure;
+
+    internal SceneLoad(World world, Func<SceneModel> parse, SceneModel model)
+    {
+        this.world = world ?? throw new ArgumentNullException(nameof(world));
+        this.parse = parse;
+        this.model = model;
+    }
+
+    /// <summary>From 0 to 1; 1 once the scene is in the world.</summary>
+    public float Progress { get; private set; }
+    public bool IsDone { get; private set; }
+    /// <summary>The checked file, once the first step has read it.</summary>
+    public SceneModel Model => model;
+    /// <summary>The level's templates by name; filled when the load is done.</summary>
+    public IReadOnlyDictionary<string, Template> Templates { get; private set; } = NoTemplates;
+    /// <summary>The level's root objects in file order; filled when the load is done.</summary>
+    public IReadOnlyList<SceneObject> Roots { get; private set; } = Array.Empty<SceneObject>();
+
+    /// <summary>Does work for about <paramref name="budgetSeconds"/> of real time, and at least one unit of it.</summary>
+    public void Step(double budgetSeconds = 0.004)
+    {
+        if (IsDone) return;
+        if (failure != null) throw failure;
+        long start = Stopwatch.GetTimestamp();
+        if (builder == null)
+        {
+            if (model == null)
+            {
+                try { model = parse(); }
+                catch (SceneFileException e) { failure = e; throw; }
+            }
+            builder = new SceneBuilder(model);
+            UpdateProgress();
+            if (Stopwatch.GetElapsedTime(start).TotalSeconds >= budgetSeconds) return;
+        }
+        do builder.Step(world);
+        while (!builder.IsDone && Stopwatch.GetElapsedTime(start).TotalSeconds < budgetSeconds);
+        UpdateProgress();
+        if (builder.IsDone)
+        {
+            Templates = builder.Templates();
+            Roots = builder.Roots();
+            IsDone = true;
+        }
+    }
+
+    /// <summary>Runs every remaining step at once.</summary>
+    public void Finish()
+    {
+        while (!IsDone) Step(double.PositiveInfinity);
+    }
+
+    // Reading the file counts as one unit of work, like each object, each component and the final bring-in.
+    private void UpdateProgress() => Progress = (1f + builder.DoneUnits) / (1f + builder.TotalUnits);
+}
