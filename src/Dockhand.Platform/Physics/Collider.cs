@@ -14,12 +14,16 @@ public abstract class Collider : Component
     /// <summary>Centre of the shape in the object's local space.</summary>
     public Vector3 center;
 
-    internal int physicsIndex = -1;
+    internal int physicsIndex = -1;      // place in the physics world's list while switched on
+    internal int physicsId;              // unique in its world, given at the first registration
+    internal int physicsRegistration;    // counts registrations: tells a stale event from a fresh one
+    internal int triggerContacts;        // trigger contacts this collider is part of
+    internal bool inBroadPhase;
 
     public bool IsTrigger { get => isTrigger; set => isTrigger = value; }
 
     /// <summary>The body this collider moves with: on its own object or on a parent (compound body).</summary>
-    public RigidBody AttachedBody => SceneObject.GetComponentInParent<RigidBody>() is { IsActiveAndEnabled: true } rb ? rb : null;
+    public RigidBody AttachedBody => PhysicsWorld.FindBody(this);
 
     public Vector3 WorldCenter => Node.TransformPoint(center);
 

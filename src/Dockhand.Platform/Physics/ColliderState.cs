@@ -1,0 +1,11 @@
+namespace Dockhand.Platform.Physics;
+
+/// <summary>What one physics step knows of a collider besides its shape.</summary>
+internal struct ColliderState
+{
+    /// <summary>Index of the attached body in the world's body list, or −1 for a static collider.</summary>
+    public int Body;
+    public bool Trigger;
+    /// <summary>Attached to a body that is not kinematic.</summary>
+    public bool Dynamic;
+}

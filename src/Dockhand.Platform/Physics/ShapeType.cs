@@ -1,0 +1,3 @@
+namespace Dockhand.Platform.Physics;
+
+internal enum ShapeType : byte { Box, Sphere, Capsule }

@@ -1,0 +1,3 @@
+namespace Dockhand.Platform.Physics;
+
+internal enum TriggerEventKind : byte { Enter, Stay, Exit }
