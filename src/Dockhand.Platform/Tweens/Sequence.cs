@@ -28,7 +28,10 @@ public sealed class Sequence : Tween
 
     public int StepCount => steps.Count;
 
-    /// <summary>Adds <paramref name="tween"/> after everything already in the sequence.</summary>
+    /// <summary>
+    /// Adds <paramref name="tween"/> after everything already in the sequence. Its length counts as
+    /// it is now, so give it its delay and loops before appending it.
+    /// </summary>
     public Sequence Append(Tween tween)
     {
         Adopt(tween);

@@ -5,7 +5,8 @@ namespace Dockhand.Platform.Tweens;
 
 /// <summary>
 /// An animation of one value over a duration of game time. A tween starts at once when it is made:
-/// it takes its start value then and advances from the next frame on, once per frame after timed
+/// it takes its start value then (a delayed tween when its delay is over, a step of a sequence when
+/// its step begins) and advances from the next frame on, once per frame after timed
 /// routines and delayed calls, and lands exactly on its end value in the first frame whose game
 /// time reaches its end; its completion callbacks run inside that frame.
 /// Every tween has a target scene object; once that object is destroyed (or being destroyed) the
