@@ -1,0 +1,35 @@
+using System.Numerics;
+using Dockhand.Platform.Physics;
+
+namespace Dockhand.Platform.Tweens;
+
+/// <summary>
+/// Tweens of a rigid body that go through physics moves (<see cref="RigidBody.MovePosition"/>,
+/// <see cref="RigidBody.MoveRotation"/>): the body reaches each value in the next physics step.
+/// </summary>
+public static class RigidBodyTweens
+{
+    public static Tween TweenMovePosition(this RigidBody body, Vector3 to, float seconds) =>
+        Tween.Launch(new BodyMoveTween(body, Axes.All, to, seconds));
+
+    public static Tween TweenMovePositionX(this RigidBody body, float x, float seconds) =>
+        Tween.Launch(new BodyMoveTween(body, Axes.X, new Vector3(x, 0f, 0f), seconds));
+
+    public static Tween TweenMovePositionY(this RigidBody body, float y, float seconds) =>
+        Tween.Launch(new BodyMoveTween(body, Axes.Y, new Vector3(0f, y, 0f), seconds));
+
+    /// <summary>Moves the world z only; x and y stay free for others.</summary>
+    public static Tween TweenMovePositionZ(this RigidBody body, float z, float seconds) =>
+        Tween.Launch(new BodyMoveTween(body, Axes.Z, new Vector3(0f, 0f, z), seconds));
+
+    /// <summary>Turns the body to <paramref name="to"/> the shorter way round.</summary>
+    public static Tween TweenMoveRotation(this RigidBody body, Quaternion to, float seconds) =>
+        Tween.Launch(new BodyRotateTween(body, to, by: false, seconds));
+
+    /// <summary>
+    /// Turns the body by the world-space turn <paramref name="delta"/>: it ends at delta × its start
+    /// rotation, passing through the turn's own angle.
+    /// </summary>
+    public static Tween TweenRotateBy(this RigidBody body, Quaternion delta, float seconds) =>
+        Tween.Launch(new BodyRotateTween(body, delta, by: true, seconds));
+}

@@ -1,0 +1,115 @@
+using System.Numerics;
+using Dockhand.Platform.Scene;
+
+namespace Dockhand.Platform.Tweens;
+
+/// <summary>
+/// A tween of this object's node that the level designer configures in the scene. With
+/// <see cref="playOnStart"/> it starts on the object's first frame; otherwise at the first
+/// <see cref="Play"/>. The start values are taken when it first starts.
+/// A finished animation stays at its end: <see cref="Play"/> does nothing then. Unless
+/// <see cref="autoKill"/> is set it can be played again from its start with <see cref="Restart"/>;
+/// with <see cref="autoKill"/> it is spent and lets its tween go.
+/// </summary>
+public sealed class TweenAnimation : Component
+{
+    public TweenAnimationKind kind;
+    public Vector3 to;
+    public float duration = 1f;
+    public Ease ease = Ease.OutQuad;
+    /// <summary>Rounds to play; −1 plays forever (0 counts as 1).</summary>
+    public int loops = 1;
+    public LoopType loopType;
+    public float delay;
+    public bool playOnStart = true;
+    public bool autoKill = true;
+
+    private Tween tween;
+    private bool launched, spent;
+    private Vector3 originVector;
+    private Quaternion originRotation;
+    private Action finished;
+
+    /// <summary>The running tween, if there is one.</summary>
+    public Tween Tween => tween;
+    public bool IsPlaying => tween != null && tween.IsPlaying;
+    public bool IsComplete => spent || (tween != null && tween.IsComplete);
+
+    protected internal override void OnFirstFrame()
+    {
+        if (playOnStart && !launched) Play();
+    }
+
+    /// <summary>Starts the animation, or resumes it where it stands if it is paused.</summary>
+    public void Play()
+    {
+        if (spent) return;
+        if (!launched)
+        {
+            launched = true;
+            Remember();
+            Begin();
+        }
+        else tween?.Play();
+    }
+
+    public void Pause() => tween?.Pause();
+
+    /// <summary>Puts the node back where the animation first started and plays it from the beginning, delay included.</summary>
+    public void Restart()
+    {
+        if (spent) return;
+        if (!launched) { Play(); return; }
+        tween?.Kill();
+        Recall();
+        Begin();
+    }
+
+    private void Begin()
+    {
+        var node = Node;
+        tween = kind switch
+        {
+            TweenAnimationKind.Move => node.TweenPosition(to, duration),
+            TweenAnimationKind.LocalMove => node.TweenLocalPosition(to, duration),
+            TweenAnimationKind.Rotate => node.TweenLocalEulerAngles(to, duration),
+            TweenAnimationKind.Scale => node.TweenScale(to, duration),
+            _ => throw new InvalidOperationException($"{this}: unknown kind {kind}"),
+        };
+        tween.SetEase(ease).SetLoops(loops == 0 ? 1 : loops, loopType);
+        if (delay > 0f) tween.SetDelay(delay);
+        tween.OnComplete(finished ??= Finished);
+    }
+
+    private void Finished()
+    {
+        if (!autoKill) return;
+        spent = true;
+        tween = null;
+    }
+
+    private void Remember()
+    {
+        var node = Node;
+        originRotation = node.LocalRotation;
+        originVector = kind switch
+        {
+            TweenAnimationKind.Move => node.Position,
+            TweenAnimationKind.LocalMove => node.LocalPosition,
+            TweenAnimationKind.Scale => node.LocalScale,
+            _ => default,
+        };
+    }
+
+    private void Recall()
+    {
+        var node = Node;
+        switch (kind)
+        {
+            case TweenAnimationKind.Move: node.Position = originVector; break;
+            case TweenAnimationKind.LocalMove: node.LocalPosition = originVector; break;
+            case TweenAnimationKind.Rotate: node.LocalRotation = originRotation; break;
+            case TweenAnimationKind.Scale: node.LocalScale = originVector; break;
+        }
+    }
+}
