@@ -32,8 +32,8 @@ public sealed class ComponentRegistry
          .Register<ScreenText>()
          .Register<ScreenImage>()
          .Register<WorldText>()
-         .Register<Joystick>();
-        // TODO(lead): register TweenAnimation (Dockhand.Platform.Tweens) here once it has landed.
+         .Register<Joystick>()
+         .Register<Dockhand.Platform.Tweens.TweenAnimation>();
         return r;
     }
 

@@ -49,10 +49,10 @@ public class ItemTests
         f.Step();
         item.MoveTo(r);
         r.Aim = new Vector3(-9, -9, -9);     // moves during the flight: no matter
-        f.Wait(0.19f);
+        f.Step(11);                           // 0.183 s
         Assert.Equal(0, r.Received);
         Assert.Empty(r.GetItemList());
-        f.Wait(0.02f);
+        f.Step(1);                            // 0.2 s: arrived
         Assert.Equal(1, r.Received);
         Near(new Vector3(4, 2, 0), item.Node.Position);
         Assert.Same(r.Node, item.Node.Parent);

@@ -59,15 +59,24 @@ public class TrashTests
         Assert.Single(player.GetItemList());
     }
 
+    /// <summary>A carrier that records being told to stop giving.</summary>
+    private sealed class Carrier : StationBehaviour, IItemHolder<StationBehaviour>
+    {
+        public int Stops;
+        public void StopGivingItems() => Stops++;
+        public void GiveItem(Item item) => _myItems.Remove(item);
+    }
+
     [Fact]
     public void A_carrier_with_nothing_acceptable_is_told_to_stop_at_once()
     {
-        var (f, trash, player, _) = Make();
-        f.Load(player, ItemTypes.incomingBox);
-        player.StartGivingItems(trash);   // giving on, so the stop is visible
-        player.GetItemList();
-        trash.StartStocking(player);
+        var (f, trash, _, _) = Make();
+        var carrier = f.Station<Carrier>("carrier", new Vector3(3, 0, 0));
+        f.Load(carrier, ItemTypes.incomingBox, ItemTypes.outGoingBox);
+        trash.StartStocking(carrier);
         Assert.False(trash.isStocking);
+        Assert.Equal(1, carrier.Stops);
         Assert.Empty(trash.GetItemList());
+        Assert.Equal(2, carrier.GetItemList().Count);
     }
 }

@@ -35,11 +35,13 @@ public class SteadyStateTests
             o.AddComponent<Busy>();
             var rb = o.AddComponent<RigidBody>();
             rb.useGravity = false;
-            rb.velocity = new Vector3(0, 0, 0.1f);
+            rb.velocity = new Vector3(0, 0, 0.01f);   // drifts inside its volume: a trigger stay every step
             o.AddComponent<BoxCollider>();
             var v = world.CreateObject("volume" + i);
-            v.Node.LocalPosition = new Vector3(i * 3, 0.5f, 1);
-            v.AddComponent<BoxCollider>().isTrigger = true;
+            v.Node.LocalPosition = new Vector3(i * 3, 0.5f, 0.5f);
+            var box = v.AddComponent<BoxCollider>();
+            box.isTrigger = true;
+            box.size = new Vector3(2, 2, 3);
         }
         return world;
     }
