@@ -51,3 +51,88 @@ public class WarehouseLevelTests
         Assert.DoesNotContain(world.Log.Entries, e => e.Level == LogLevel.Error);
     }
 }
+
+/// <summary>Plays the shipped level headless with the keys' stick, as a player would.</summary>
+public class WarehousePlaythroughTests
+{
+    private static string ShippedLevel => Path.Combine(AppContext.BaseDirectory, "scenes", "warehouse.json");
+    private const float Frame = 1f / 60f;
+
+    private sealed class Session
+    {
+        public readonly World World = new(11);
+        public PlayerScript Player;
+        public TruckDriverIn Truck;
+        public Trash Trash;
+
+        public Session()
+        {
+            Assert.True(Boot.Start(World, ShippedLevel, new StringWriter()));
+            Player = World.FindComponent<PlayerScript>();
+            Truck = World.FindComponent<TruckDriverIn>();
+            Trash = World.FindComponent<Trash>();
+        }
+
+        /// <summary>Pushes the stick towards a point until the character stands within 0.5 of it.</summary>
+        public void WalkTo(Vector3 target, float maxSeconds = 20f)
+        {
+            var start = World.GameTime;
+            while (true)
+            {
+                var d = target - Player.Node.Position;
+                d.Y = 0;
+                if (d.Length() < 0.5f) break;
+                Assert.True(World.GameTime - start < maxSeconds, $"stuck at {Player.Node.Position} on the way to {target}");
+                var dir = Vector2.Normalize(new Vector2(d.X, d.Z));
+                World.Input.Update(false, Vector2.Zero, dir);
+                World.Step(Frame);
+            }
+            Release();
+        }
+
+        public void Release()
+        {
+            World.Input.Update(false, Vector2.Zero, Vector2.Zero);
+            World.Step(Frame);
+        }
+
+        public void Wait(float seconds)
+        {
+            var end = World.GameTime + seconds;
+            while (World.GameTime < end) World.Step(Frame);
+        }
+    }
+
+    [Fact]
+    public void The_character_takes_the_trucks_boxes_empties_them_into_the_trash_and_the_truck_comes_back()
+    {
+        var s = new Session();
+        s.Wait(7f);                                           // the truck parks
+        Assert.True(s.Truck.myPad.ActiveSelf);
+        var pad = s.Truck.myPad.Node.Position;
+
+        s.WalkTo(pad);
+        s.Wait(3f);
+        Assert.Equal(5, s.Player.GetItemList().Count);        // full: the truck stops giving
+        Assert.Equal(3, s.Truck.GetItemList().Count);
+
+        var trash = s.Trash.Node.Position + new Vector3(0, 0, 1.2f);
+        s.WalkTo(trash);
+        s.Wait(2f);
+        Assert.Empty(s.Player.GetItemList());
+        Assert.Equal(5, s.Trash.GetItemList().Count);
+
+        s.WalkTo(pad);
+        s.Wait(2f);
+        Assert.Equal(3, s.Player.GetItemList().Count);
+        Assert.Empty(s.Truck.GetItemList());
+        Assert.True(s.Truck.myPad.ActiveSelf);                // waits for the carrier to leave
+
+        s.WalkTo(pad + new Vector3(0, 0, -5));
+        s.Wait(1f);
+        Assert.False(s.Truck.myPad.ActiveSelf);               // gone
+        s.Wait(14f);
+        Assert.True(s.Truck.myPad.ActiveSelf);                // back with a new pallet
+        Assert.Equal(8, s.Truck.GetItemList().Count);
+    }
+}
