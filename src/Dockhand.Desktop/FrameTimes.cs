@@ -1,0 +1,31 @@
+using System.Diagnostics;
+
+namespace Dockhand.Desktop;
+
+/// <summary>Where a frame's time goes (game step, drawing, presenting), for <c>--verbose</c>.</summary>
+public sealed class FrameTimes
+{
+    private long start, stepped, drawn;
+    private long stepTicks, drawTicks, presentTicks, worstTicks;
+
+    public void Start() => start = Stopwatch.GetTimestamp();
+    public void Stepped() => stepped = Stopwatch.GetTimestamp();
+    public void Drawn() => drawn = Stopwatch.GetTimestamp();
+
+    public void Presented()
+    {
+        long now = Stopwatch.GetTimestamp();
+        stepTicks += stepped - start;
+        drawTicks += drawn - stepped;
+        presentTicks += now - drawn;
+        worstTicks = Math.Max(worstTicks, now - start);
+    }
+
+    public string Summary(int frames)
+    {
+        double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / Math.Max(1, frames);
+        double total = Ms(stepTicks + drawTicks + presentTicks);
+        return $"{total:0.0} ms a frame on average (step {Ms(stepTicks):0.00}, draw {Ms(drawTicks):0.0}, present {Ms(presentTicks):0.0}), "
+             + $"worst {worstTicks * 1000.0 / Stopwatch.Frequency:0.0} ms";
+    }
+}

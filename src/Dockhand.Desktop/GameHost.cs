@@ -1,0 +1,225 @@
+using Dockhand.App;
+using Dockhand.Desktop.Rendering;
+using Dockhand.Desktop.UI;
+using Dockhand.Platform;
+using Dockhand.Platform.Logging;
+using Raylib_cs;
+
+namespace Dockhand.Desktop;
+
+/// <summary>
+/// The window and its frame loop: read the devices, step the world, draw the scene and the screen
+/// layer. Esc pauses (time scale 0, restored afterwards), F11 switches full screen, and losing focus
+/// or minimising the window tells the game it is hidden.
+/// </summary>
+public sealed class GameHost
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+    private const float FixedDelta = 1f / 60f;
+    private const float MaxDelta = 0.1f;
+
+    private readonly Options options;
+    private readonly TextWriter errors;
+
+    private bool paused;
+    private float savedTimeScale = 1f;
+    private bool everFocused;
+
+    public GameHost(Options options, TextWriter errors)
+    {
+        this.options = options;
+        this.errors = errors;
+    }
+
+    /// <summary>Plays until the window closes (or the frame limit); returns the exit status.</summary>
+    public int Run()
+    {
+        var world = new World(options.Seed);
+        world.Log.Sink = entry =>
+        {
+            if (entry.Level == LogLevel.Error) errors.WriteLine($"dockhand: {entry.Message}");
+            else if (options.Verbose) Console.WriteLine($"[{entry.GameTime:0.00}] {entry.Message}");
+        };
+        // TODO: open the durable store once Storage/PreferenceStore has it:
+        //   world.Preferences = PreferenceStore.Open(options.ResolveSaveDir(), world.Log);
+        // and drain it on exit. Until then preferences live in memory for the run.
+        _ = options.ResolveSaveDir();
+
+        if (!HasDisplay())
+        {
+            errors.WriteLine("dockhand: cannot open a window: no display available (DISPLAY is not set)");
+            return 1;
+        }
+
+        if (!OpenWindow(out var failure))
+        {
+            errors.WriteLine($"dockhand: cannot open a window: {failure}");
+            return 1;
+        }
+
+        try
+        {
+            world.Screen.Width = Raylib.GetScreenWidth();
+            world.Screen.Height = Raylib.GetScreenHeight();
+            var scenePath = options.ScenePath ?? Boot.DefaultScenePath;
+            if (!Boot.Start(world, scenePath, errors)) return 2;
+            return Loop(world);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static bool HasDisplay() =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    private bool OpenWindow(out string failure)
+    {
+        failure = null;
+        try
+        {
+            // Quiet while the window opens: a failure is reported in one line of our own.
+            Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
+            var flags = ConfigFlags.ResizableWindow;
+            if (GraphicsProbe.MultisamplingWorthwhile()) flags |= ConfigFlags.Msaa4xHint;
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(DefaultWidth, DefaultHeight, "Dockhand");
+            if (!Raylib.IsWindowReady())
+            {
+                failure = "no display available (window creation failed)";
+                return false;
+            }
+            Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
+            Raylib.SetWindowMinSize(320, 200);
+            Raylib.SetExitKey(KeyboardKey.Null);
+            // Timed runs (--frames) step a fixed 1/60 s and go as fast as they can; play is held to 60 fps.
+            Raylib.SetTargetFPS(options.Frames.HasValue ? 0 : 60);
+            return true;
+        }
+        catch (DllNotFoundException e)
+        {
+            failure = $"the graphics library could not be loaded ({e.Message})";
+            return false;
+        }
+    }
+
+    private int Loop(World world)
+    {
+        var fontDir = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
+        using var renderer = new Renderer();
+        using var ui = new UiRenderer(fontDir);
+        if (!renderer.ShaderValid) errors.WriteLine("dockhand: the lighting shader did not compile; drawing may be wrong");
+        if (!ui.FontsLoaded) errors.WriteLine($"dockhand: fonts not found in {fontDir}; using the built-in font");
+        if (options.Verbose)
+            Console.WriteLine($"dockhand: {GraphicsProbe.RendererName() ?? "unknown renderer"}, shadows {(renderer.ShadowsAvailable ? "on" : "off")}");
+
+        var input = new InputMapper();
+        var scene = new FrameScene();
+        int? limit = options.Frames;
+        var times = new FrameTimes();
+        int frame = 0;
+
+        while (!Raylib.WindowShouldClose())
+        {
+            if (limit.HasValue && frame >= limit.Value) break;
+            times.Start();
+
+            HandleKeys(world);
+            UpdateHidden(world);
+            world.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
+            world.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
+            input.Update(world.Input);
+
+            float dt = limit.HasValue ? FixedDelta : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxDelta);
+            world.Step(dt);
+            if (paused && world.TimeScale != 0f)
+            {
+                // The game changed the time scale while paused: keep its wish for later.
+                savedTimeScale = world.TimeScale;
+                world.TimeScale = 0f;
+            }
+            times.Stepped();
+
+            scene.Collect(world);
+            Raylib.BeginDrawing();
+            renderer.Prepare(world, scene, world.Screen.Width, world.Screen.Height);
+            renderer.Draw(world.Screen.Width, world.Screen.Height);
+            ui.Draw(world, scene, renderer, paused);
+            frame++;
+
+            bool last = limit.HasValue && frame >= limit.Value;
+            if (last && options.ScreenshotPath != null && !SaveScreenshot(options.ScreenshotPath))
+            {
+                Raylib.EndDrawing();
+                return 1;
+            }
+            times.Drawn();
+            Raylib.EndDrawing();
+            times.Presented();
+        }
+
+        if (options.Verbose && frame > 0)
+            Console.WriteLine($"dockhand: {frame} frames; {times.Summary(frame)}; {renderer.VerticesLastFrame} vertices in the last frame");
+        return 0;
+    }
+
+    private void HandleKeys(World world)
+    {
+        // The queue of presses catches taps that go down and up within one frame.
+        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            if (key == (int)KeyboardKey.Escape) SetPaused(world, !paused);
+            else if (key == (int)KeyboardKey.F11) Raylib.ToggleBorderlessWindowed();
+        }
+    }
+
+    private void SetPaused(World world, bool value)
+    {
+        if (paused == value) return;
+        paused = value;
+        if (paused)
+        {
+            savedTimeScale = world.TimeScale;
+            world.TimeScale = 0f;
+        }
+        else
+        {
+            world.TimeScale = savedTimeScale;
+        }
+    }
+
+    /// <summary>Hidden = minimised, or out of focus after having had it (a window that never got focus is not "hidden").</summary>
+    private void UpdateHidden(World world)
+    {
+        bool focused = Raylib.IsWindowFocused();
+        everFocused |= focused;
+        bool hidden = Raylib.IsWindowMinimized() || Raylib.IsWindowHidden() || (everFocused && !focused);
+        world.Screen.SetHidden(hidden);
+    }
+
+    private bool SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (Raylib.ExportImage(image, path)) return true;
+            errors.WriteLine($"dockhand: cannot save the screenshot to {path}");
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine($"dockhand: cannot save the screenshot to {path}: {e.Message}");
+            return false;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}

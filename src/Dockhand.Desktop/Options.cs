@@ -1,0 +1,99 @@
+using System.Globalization;
+
+namespace Dockhand.Desktop;
+
+/// <summary>The command line of <c>dockhand</c>: play options, or the <c>check-scene</c> subcommand.</summary>
+public sealed class Options
+{
+    public const string Usage =
+        "usage: dockhand [--scene FILE] [--seed N] [--save-dir DIR] [--frames N] [--screenshot FILE] [--verbose] | dockhand check-scene FILE";
+
+    /// <summary>Set for <c>dockhand check-scene FILE</c>: the level file to check.</summary>
+    public string CheckScenePath { get; private set; }
+    public string ScenePath { get; private set; }
+    public int? Seed { get; private set; }
+    /// <summary>Folder of the preference store; null for the user's config folder.</summary>
+    public string SaveDir { get; private set; }
+    /// <summary>Quit after this many frames (and step them with a fixed delta); null to play until closed.</summary>
+    public int? Frames { get; private set; }
+    /// <summary>Save the last frame as PNG here before quitting.</summary>
+    public string ScreenshotPath { get; private set; }
+    /// <summary>Print the debug log's info lines and frame timings.</summary>
+    public bool Verbose { get; private set; }
+
+    /// <summary>Parses the arguments; on a fault returns null and a one-line reason in <paramref name="error"/>.</summary>
+    public static Options Parse(IReadOnlyList<string> args, out string error)
+    {
+        error = null;
+        var o = new Options();
+        if (args.Count > 0 && args[0] == "check-scene")
+        {
+            if (args.Count != 2 || args[1].StartsWith("--", StringComparison.Ordinal))
+            {
+                error = "check-scene takes exactly one FILE";
+                return null;
+            }
+            o.CheckScenePath = args[1];
+            return o;
+        }
+
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            switch (arg)
+            {
+                case "--verbose":
+                    o.Verbose = true;
+                    continue;
+                case "--scene":
+                case "--seed":
+                case "--save-dir":
+                case "--frames":
+                case "--screenshot":
+                    break;
+                default:
+                    error = arg.StartsWith('-') ? $"unknown option {arg}" : $"unexpected argument {arg}";
+                    return null;
+            }
+            if (i + 1 >= args.Count || args[i + 1].Length == 0)
+            {
+                error = $"{arg} needs a value";
+                return null;
+            }
+            string value = args[++i];
+            switch (arg)
+            {
+                case "--scene": o.ScenePath = value; break;
+                case "--save-dir": o.SaveDir = value; break;
+                case "--screenshot": o.ScreenshotPath = value; break;
+                case "--seed":
+                    if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed))
+                    {
+                        error = $"--seed needs an integer, not \"{value}\"";
+                        return null;
+                    }
+                    o.Seed = seed;
+                    break;
+                case "--frames":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1)
+                    {
+                        error = $"--frames needs a positive integer, not \"{value}\"";
+                        return null;
+                    }
+                    o.Frames = frames;
+                    break;
+            }
+        }
+        return o;
+    }
+
+    /// <summary>The preference store folder: <c>--save-dir</c>, else $XDG_CONFIG_HOME/dockhand, else ~/.config/dockhand.</summary>
+    public string ResolveSaveDir()
+    {
+        if (!string.IsNullOrEmpty(SaveDir)) return SaveDir;
+        var xdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "dockhand");
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return Path.Combine(home, ".config", "dockhand");
+    }
+}

@@ -1,0 +1,19 @@
+using Dockhand.App;
+
+namespace Dockhand.Desktop;
+
+/// <summary><c>dockhand</c>: play in a window, or <c>dockhand check-scene FILE</c> to check a level file.</summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var options = Options.Parse(args, out var error);
+        if (options == null)
+        {
+            Console.Error.WriteLine($"dockhand: {error}. {Options.Usage}");
+            return 2;
+        }
+        if (options.CheckScenePath != null) return Boot.CheckScene(options.CheckScenePath, Console.Out);
+        return new GameHost(options, Console.Error).Run();
+    }
+}

@@ -1,0 +1,115 @@
+using System.Numerics;
+using Dockhand.Platform.Rendering;
+using static Dockhand.Desktop.Rendering.ModelBuilder;
+
+namespace Dockhand.Desktop.Rendering;
+
+/// <summary>
+/// Things that are carried and stacked: fill a 1×1×1 box centred on the origin at size 1 (so size
+/// is the item's size), except the pallet, which stands on its origin.
+/// </summary>
+internal static class ItemModels
+{
+    /// <summary>An incoming cardboard box with a tape strip over the top and down two sides.</summary>
+    public static void Box(ModelBuilder b, ColorRgba main, ColorRgba tape)
+    {
+        b.Box(Vector3.Zero, Vector3.One, main, 0.05f);
+        b.Box(new Vector3(0, 0.503f, 0), new Vector3(0.24f, 0.012f, 1.0f), tape, 0f);
+        b.Box(new Vector3(0, 0.3f, 0.503f), new Vector3(0.24f, 0.42f, 0.012f), tape, 0f);
+        b.Box(new Vector3(0, 0.3f, -0.503f), new Vector3(0.24f, 0.42f, 0.012f), tape, 0f);
+        // flap seam and a printed mark
+        b.Box(new Vector3(0, 0.5035f, 0), new Vector3(1.0f, 0.01f, 0.02f), Darker(main, 0.25f), 0f);
+        b.Box(new Vector3(0.503f, 0.0f, 0.0f), new Vector3(0.012f, 0.22f, 0.36f), Darker(main, 0.3f), 0f);
+        b.Box(new Vector3(-0.503f, 0.1f, 0.2f), new Vector3(0.012f, 0.1f, 0.2f), Darker(main, 0.3f), 0f);
+    }
+
+    /// <summary>An outgoing, sealed shipping box: cross of tape on top, a white label with a barcode.</summary>
+    public static void Outbox(ModelBuilder b, ColorRgba main, ColorRgba tape)
+    {
+        b.Box(Vector3.Zero, new Vector3(1f, 0.86f, 1f), main, 0.04f);
+        b.Box(new Vector3(0, 0.433f, 0), new Vector3(0.2f, 0.012f, 1.0f), tape, 0f);
+        b.Box(new Vector3(0, 0.434f, 0), new Vector3(1.0f, 0.012f, 0.2f), tape, 0f);
+        b.Box(new Vector3(0, 0.25f, 0.503f), new Vector3(0.2f, 0.38f, 0.012f), tape, 0f);
+        b.Box(new Vector3(0, 0.25f, -0.503f), new Vector3(0.2f, 0.38f, 0.012f), tape, 0f);
+        b.Box(new Vector3(0.503f, 0.25f, 0), new Vector3(0.012f, 0.38f, 0.2f), tape, 0f);
+        b.Box(new Vector3(-0.503f, 0.25f, 0), new Vector3(0.012f, 0.38f, 0.2f), tape, 0f);
+        // label on the front and on the top
+        var white = Fixed(246, 244, 236, main);
+        var ink = Fixed(40, 40, 46, main);
+        b.Box(new Vector3(0.05f, -0.12f, 0.506f), new Vector3(0.56f, 0.36f, 0.01f), white, 0f);
+        for (int i = 0; i < 7; i++)
+        {
+            float w = (i % 3 == 0) ? 0.035f : 0.018f;
+            b.Box(new Vector3(-0.13f + i * 0.055f, -0.17f, 0.512f), new Vector3(w, 0.16f, 0.006f), ink, 0f);
+        }
+        b.Box(new Vector3(0.05f, -0.02f, 0.512f), new Vector3(0.42f, 0.03f, 0.006f), ink, 0f);
+        b.Box(new Vector3(0.28f, 0.436f, 0.28f), new Vector3(0.3f, 0.01f, 0.22f), white, 0f);
+    }
+
+    /// <summary>An unpacked product: a bottle in the main colour with a label and a cap.</summary>
+    public static void Good(ModelBuilder b, ColorRgba main, ColorRgba cap)
+    {
+        b.Cylinder(new Vector3(0, -0.18f, 0), 0.46f, 0.64f, main);
+        b.Cylinder(new Vector3(0, -0.2f, 0), 0.47f, 0.3f, Fixed(248, 244, 232, main));
+        b.Cylinder(new Vector3(0, -0.2f, 0), 0.475f, 0.06f, Lighter(main, 0.2f));
+        b.Shape(Primitive.Cone, new Vector3(0, 0.24f, 0), new Vector3(0.46f, 0.26f, 0.46f), main);
+        b.Cylinder(new Vector3(0, 0.35f, 0), 0.17f, 0.16f, main, small: true);
+        b.Cylinder(new Vector3(0, 0.46f, 0), 0.2f, 0.08f, cap, small: true);
+    }
+
+    /// <summary>A bundle of banknotes with a paper band.</summary>
+    public static void Money(ModelBuilder b, ColorRgba main, ColorRgba band)
+    {
+        b.Box(Vector3.Zero, new Vector3(1f, 0.3f, 0.55f), main, 0.03f);
+        var edge = Lighter(main, 0.35f);
+        for (int i = -1; i <= 1; i++)
+            b.Box(new Vector3(0, i * 0.075f, 0), new Vector3(1.006f, 0.012f, 0.556f), edge, 0f);
+        b.Box(Vector3.Zero, new Vector3(0.22f, 0.31f, 0.56f), band, 0.01f);
+        b.Cylinder(new Vector3(0.3f, 0.152f, 0), 0.2f, 0.01f, Darker(main, 0.2f), small: true);
+        b.Cylinder(new Vector3(-0.3f, 0.152f, 0), 0.2f, 0.01f, Darker(main, 0.2f), small: true);
+    }
+
+    /// <summary>A wooden crate: dark boards inside a frame of lighter battens with diagonal braces.</summary>
+    public static void Crate(ModelBuilder b, ColorRgba main, ColorRgba trim)
+    {
+        var boards = Darker(main, 0.22f);
+        b.Box(Vector3.Zero, new Vector3(0.94f, 0.94f, 0.94f), boards, 0.01f);
+        for (int i = -1; i <= 1; i += 2)
+        {
+            // board seams
+            b.Box(new Vector3(0, i * 0.16f, 0), new Vector3(0.95f, 0.015f, 0.95f), Darker(main, 0.4f), 0f);
+        }
+        const float t = 0.12f, h = 0.5f - t / 2;
+        for (int a = -1; a <= 1; a += 2)
+        for (int c = -1; c <= 1; c += 2)
+        {
+            b.Box(new Vector3(a * h, 0, c * h), new Vector3(t, 1f, t), main, 0.02f);
+            b.Box(new Vector3(a * h, c * h, 0), new Vector3(t, t, 1f), main, 0.02f);
+            b.Box(new Vector3(0, a * h, c * h), new Vector3(1f, t, t), main, 0.02f);
+        }
+        // diagonal braces on the four sides
+        float diag = MathF.Sqrt(2f) * (1f - 2 * t) * 0.98f;
+        var tiltX = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 4);
+        var tiltZ = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4);
+        b.Box(new Vector3(0, 0, 0.475f), new Vector3(0.1f, diag, 0.05f), tiltZ, trim, 0.01f);
+        b.Box(new Vector3(0, 0, -0.475f), new Vector3(0.1f, diag, 0.05f), tiltZ, trim, 0.01f);
+        b.Box(new Vector3(0.475f, 0, 0), new Vector3(0.05f, diag, 0.1f), tiltX, trim, 0.01f);
+        b.Box(new Vector3(-0.475f, 0, 0), new Vector3(0.05f, diag, 0.1f), tiltX, trim, 0.01f);
+    }
+
+    /// <summary>A wooden pallet 1.6 × 0.2 × 1.6 m standing on its origin: bottom boards, nine blocks, seven top planks.</summary>
+    public static void Pallet(ModelBuilder b, ColorRgba main)
+    {
+        var block = Darker(main, 0.18f);
+        for (int i = -1; i <= 1; i++)
+            b.Box(new Vector3(0, 0.015f, i * 0.68f), new Vector3(1.6f, 0.03f, 0.2f), Darker(main, 0.08f), 0.008f);
+        for (int x = -1; x <= 1; x++)
+        for (int z = -1; z <= 1; z++)
+            b.Box(new Vector3(x * 0.7f, 0.095f, z * 0.68f), new Vector3(0.18f, 0.13f, 0.2f), block, 0.01f);
+        for (int i = 0; i < 7; i++)
+        {
+            float shade = (i % 2 == 0) ? 0f : 0.07f;
+            b.Box(new Vector3(0, 0.18f, -0.69f + i * 0.23f), new Vector3(1.6f, 0.04f, 0.18f), Darker(main, shade), 0.008f);
+        }
+    }
+}

@@ -1,0 +1,189 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Dockhand.Desktop.Rendering;
+
+/// <summary>
+/// The scene's shaders: a lit shader (one directional light, Lambert with a soft wrap, sky/ground
+/// ambient, shadow-map lookup with percentage-closer filtering, distance fog) for the vertex-coloured
+/// batches, and a depth-only shader for the shadow pass.
+/// </summary>
+public sealed unsafe class LightingShader : IDisposable
+{
+    private const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 lightVP;
+        uniform float normalOffset;
+
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        out vec4 fragLightSpace;
+
+        void main()
+        {
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragNormal = mat3(matModel) * vertexNormal;
+            fragColor = vertexColor;
+            // Look the shadow up a little off the surface: keeps lit faces free of acne.
+            fragLightSpace = lightVP * vec4(world.xyz + fragNormal * normalOffset, 1.0);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string LitFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        in vec4 fragLightSpace;
+
+        uniform vec3 lightDirection;   // where the light travels, normalised
+        uniform vec3 lightColor;       // colour × intensity
+        uniform vec3 skyAmbient;
+        uniform vec3 groundAmbient;
+        uniform sampler2D shadowMap;
+        uniform int shadowsEnabled;
+        uniform float shadowTexel;
+        uniform float shadowBias;      // in depth units of the shadow map
+        uniform vec3 viewPosition;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+
+        out vec4 finalColor;
+
+        float Shadow(float facing)
+        {
+            vec3 p = fragLightSpace.xyz / fragLightSpace.w * 0.5 + 0.5;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            float bias = shadowBias * mix(3.0, 1.0, facing);
+            float lit = 0.0;
+            for (int x = -1; x <= 1; x++)
+            for (int y = -1; y <= 1; y++)
+            {
+                float d = texture(shadowMap, p.xy + vec2(x, y) * shadowTexel * 1.25).r;
+                lit += (p.z - bias > d) ? 0.0 : 1.0;
+            }
+            lit /= 9.0;
+            // Fade out towards the edge of the map instead of cutting off.
+            vec2 edge = min(p.xy, 1.0 - p.xy);
+            float fade = clamp(min(edge.x, edge.y) * 12.0, 0.0, 1.0);
+            return mix(1.0, lit, fade);
+        }
+
+        void main()
+        {
+            vec3 albedo = fragColor.rgb;
+            float nlen = length(fragNormal);
+            vec3 color;
+            if (nlen < 0.5)
+            {
+                color = albedo;   // unlit: lamps, sparkles
+            }
+            else
+            {
+                vec3 n = fragNormal / nlen;
+                float ndl = dot(n, -lightDirection);
+                float diffuse = clamp((ndl + 0.15) / 1.15, 0.0, 1.0);
+                float shadow = (shadowsEnabled == 1 && ndl > 0.0) ? Shadow(clamp(ndl, 0.0, 1.0)) : 1.0;
+                vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
+                color = albedo * (ambient + lightColor * diffuse * mix(0.25, 1.0, shadow));
+            }
+            float dist = length(fragPosition - viewPosition);
+            float fog = clamp((dist - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
+            color = mix(color, fogColor, fog * fog);
+            finalColor = vec4(color, fragColor.a);
+        }
+        """;
+
+    private const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    private const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
+        """;
+
+    private readonly int locLightVP, locNormalOffset, locLightDirection, locLightColor, locSkyAmbient, locGroundAmbient,
+        locShadowsEnabled, locShadowTexel, locShadowBias, locViewPosition, locFogColor, locFogRange;
+
+    public LightingShader()
+    {
+        Lit = Raylib.LoadShaderFromMemory(LitVertex, LitFragment);
+        Depth = Raylib.LoadShaderFromMemory(DepthVertex, DepthFragment);
+        IsValid = Raylib.IsShaderValid(Lit) && Raylib.IsShaderValid(Depth) && Lit.Id != Rlgl.GetShaderIdDefault();
+
+        locLightVP = Raylib.GetShaderLocation(Lit, "lightVP");
+        locNormalOffset = Raylib.GetShaderLocation(Lit, "normalOffset");
+        locLightDirection = Raylib.GetShaderLocation(Lit, "lightDirection");
+        locLightColor = Raylib.GetShaderLocation(Lit, "lightColor");
+        locSkyAmbient = Raylib.GetShaderLocation(Lit, "skyAmbient");
+        locGroundAmbient = Raylib.GetShaderLocation(Lit, "groundAmbient");
+        locShadowsEnabled = Raylib.GetShaderLocation(Lit, "shadowsEnabled");
+        locShadowTexel = Raylib.GetShaderLocation(Lit, "shadowTexel");
+        locShadowBias = Raylib.GetShaderLocation(Lit, "shadowBias");
+        locViewPosition = Raylib.GetShaderLocation(Lit, "viewPosition");
+        locFogColor = Raylib.GetShaderLocation(Lit, "fogColor");
+        locFogRange = Raylib.GetShaderLocation(Lit, "fogRange");
+        // The shadow map travels in the material's second map slot; point that slot at our sampler.
+        Lit.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(Lit, "shadowMap");
+
+        LitMaterial = Raylib.LoadMaterialDefault();
+        LitMaterial.Shader = Lit;
+        DepthMaterial = Raylib.LoadMaterialDefault();
+        DepthMaterial.Shader = Depth;
+    }
+
+    public Shader Lit { get; }
+    public Shader Depth { get; }
+    public bool IsValid { get; }
+    public Material LitMaterial;
+    public Material DepthMaterial;
+
+    /// <summary>Binds the shadow map (or none) to the lit material.</summary>
+    public void SetShadowMap(Texture2D depth, bool enabled, Matrix4x4 lightViewProjection, int size, float depthBias)
+    {
+        Raylib.SetShaderValue(Lit, locShadowBias, depthBias, ShaderUniformDataType.Float);
+        LitMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = depth;
+        Raylib.SetShaderValue(Lit, locShadowsEnabled, enabled ? 1 : 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValueMatrix(Lit, locLightVP, lightViewProjection);
+        Raylib.SetShaderValue(Lit, locShadowTexel, 1f / Math.Max(1, size), ShaderUniformDataType.Float);
+    }
+
+    public void SetLight(Vector3 direction, Vector3 color, Vector3 skyAmbient, Vector3 groundAmbient, float normalOffset)
+    {
+        Raylib.SetShaderValue(Lit, locLightDirection, direction, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Lit, locLightColor, color, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Lit, locSkyAmbient, skyAmbient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Lit, locGroundAmbient, groundAmbient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Lit, locNormalOffset, normalOffset, ShaderUniformDataType.Float);
+    }
+
+    public void SetView(Vector3 viewPosition, Vector3 fogColor, float fogStart, float fogEnd)
+    {
+        Raylib.SetShaderValue(Lit, locViewPosition, viewPosition, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Lit, locFogColor, fogColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Lit, locFogRange, new Vector2(fogStart, fogEnd), ShaderUniformDataType.Vec2);
+    }
+
+    public void Dispose()
+    {
+        // The materials share the shaders; unload the shaders once and drop the materials' map arrays.
+        Raylib.UnloadShader(Lit);
+        Raylib.UnloadShader(Depth);
+        Raylib.MemFree(LitMaterial.Maps);
+        Raylib.MemFree(DepthMaterial.Maps);
+    }
+}

@@ -1,0 +1,223 @@
+using System.Numerics;
+using Dockhand.Platform;
+using Dockhand.Platform.Animation;
+using Dockhand.Platform.Rendering;
+using Raylib_cs;
+
+namespace Dockhand.Desktop.Rendering;
+
+/// <summary>
+/// Draws the 3D scene: every live <see cref="Visual"/> as lit low-poly parts, sun shadows from a
+/// shadow map, and particle effects. The world is left-handed (+X right, +Y up, +Z forward) and
+/// raylib is right-handed, so everything goes through a mirror of X on its way to the screen: with
+/// the camera looking along +Z, +X ends up on the right.
+/// </summary>
+public sealed class Renderer : IDisposable
+{
+    /// <summary>World space → render space: flips X.</summary>
+    public static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(-1f, 1f, 1f);
+
+    // 1024 texels over the ~40 m around the view: ~4 cm a texel, softened further by the filter.
+    // (A software rasteriser pays for every texel of the map each frame, used or not.)
+    private const int ShadowMapSize = 1024;
+
+    private readonly MeshBatch casters = new();
+    private readonly MeshBatch receivers = new(1 << 14);
+    private readonly MeshBatch transparent = new(1 << 13);
+    private readonly ModelBuilder builder = new();
+    private readonly ModelLibrary models = new();
+    private readonly ParticleRenderer particles = new();
+    private readonly LightingShader shader;
+    private readonly ShadowMap shadowMap;
+
+    public Renderer(bool shadows = true)
+    {
+        shader = new LightingShader();
+        if (shadows)
+        {
+            var map = new ShadowMap(ShadowMapSize);
+            if (map.IsValid) shadowMap = map;
+            else map.Dispose();
+        }
+    }
+
+    public bool ShadowsAvailable => shadowMap != null;
+    public bool ShaderValid => shader.IsValid;
+
+    /// <summary>The camera of the last frame in render space (valid when <see cref="HasCamera"/>).</summary>
+    public Camera3D Camera { get; private set; }
+    public bool HasCamera { get; private set; }
+    /// <summary>The camera's world position and forward in world space.</summary>
+    public Vector3 CameraPosition { get; private set; }
+    public Vector3 CameraForward { get; private set; }
+    public float NearPlane { get; private set; } = 0.3f;
+    public float FarPlane { get; private set; } = 500f;
+
+    public int VerticesLastFrame { get; private set; }
+
+    private ColorRgba background = new(180, 205, 230);
+
+    public static Vector3 ToRender(Vector3 world) => new(-world.X, world.Y, world.Z);
+
+    public static Color ToColor(ColorRgba c) => new(c.R, c.G, c.B, c.A);
+
+    /// <summary>
+    /// Builds this frame's triangles and renders the shadow map. Call after BeginDrawing and before
+    /// anything is drawn to the screen: switching render targets halfway through a frame makes a
+    /// software rasteriser flush and stall.
+    /// </summary>
+    public void Prepare(World world, FrameScene scene, int width, int height)
+    {
+        models.Log = world.Log;
+        var cam = scene.Camera;
+        background = cam != null ? cam.background : new ColorRgba(180, 205, 230);
+        HasCamera = false;
+        if (cam == null) return;
+
+        // ---- camera
+        var node = cam.Node;
+        var position = node.Position;
+        var forward = node.Forward;
+        var up = node.Up;
+        CameraPosition = position;
+        CameraForward = forward;
+        NearPlane = MathF.Max(0.01f, cam.nearPlane);
+        FarPlane = MathF.Max(NearPlane + 1f, cam.farPlane);
+        Camera = new Camera3D
+        {
+            Position = ToRender(position),
+            Target = ToRender(position + forward),
+            Up = ToRender(up),
+            FovY = Math.Clamp(cam.fieldOfView, 5f, 170f),
+            Projection = CameraProjection.Perspective,
+        };
+        HasCamera = true;
+
+        // ---- build this frame's triangles
+        builder.Time = (float)world.GameTime;
+        casters.Clear(); receivers.Clear(); transparent.Clear();
+        var visuals = scene.Visuals;
+        for (int i = 0; i < visuals.Count; i++)
+        {
+            var v = visuals[i];
+            builder.Target = v.color.A < 255 ? transparent : v.castShadows && !IsGroundSlab(v) ? casters : receivers;
+            var placement = Matrix4x4.CreateFromQuaternion(Dockhand.Platform.Scene.Angles.FromEuler(v.rotation))
+                            * Matrix4x4.CreateTranslation(v.offset);
+            builder.Base = placement * v.Node.LocalToWorld * Mirror;
+            AnimationController anim = v.shape == ShapeKind.Model && v.model == "character" ? v.GetComponentInParent<AnimationController>() : null;
+            models.Build(builder, v, anim);
+        }
+        builder.Target = transparent;
+        particles.Build(builder, scene.Effects, world.GameTime, Mirror);
+        casters.Upload(); receivers.Upload(); transparent.Upload();
+        VerticesLastFrame = casters.VertexCount + receivers.VertexCount + transparent.VertexCount;
+
+        // ---- light
+        var light = scene.Light;
+        Vector3 lightDir = Vector3.Normalize(new Vector3(0.3f, -1f, 0.5f));
+        Vector3 lightColor = new(1f, 0.96f, 0.9f), ambient = new(0.47f, 0.5f, 0.58f);
+        bool shadows = shadowMap != null;
+        if (light != null)
+        {
+            lightDir = light.Node.Forward;
+            if (lightDir.LengthSquared() < 1e-6f) lightDir = -Vector3.UnitY;
+            lightDir = Vector3.Normalize(lightDir);
+            lightColor = ToVector(light.color) * MathF.Max(0f, light.intensity);
+            ambient = ToVector(light.ambient);
+            shadows &= light.shadows;
+        }
+        var renderLight = ToRender(lightDir);
+
+        // ---- shadow pass
+        if (shadows && casters.VertexCount > 0)
+        {
+            float ground = forward.Y < -0.05f ? Math.Clamp(-position.Y / forward.Y, 4f, 60f) : 20f;
+            var focus = position + forward * ground;
+            float aspect = height > 0 ? (float)width / height : 1.7f;
+            float tanHalf = MathF.Tan(Camera.FovY * MathF.PI / 360f);
+            float half = Math.Clamp(MathF.Ceiling(ground * tanHalf * MathF.Max(1f, aspect) * 1.25f / 2f) * 2f, 10f, 48f);
+            shadowMap.Begin(renderLight, ToRender(focus), half);
+            casters.Draw(shader.DepthMaterial);
+            shadowMap.End();
+            float texel = shadowMap.TexelWorldSize;
+            shader.SetShadowMap(shadowMap.DepthTexture, true, shadowMap.LightViewProjection, shadowMap.Size,
+                ShadowMap.DepthBias(texel * 1.2f));
+            shader.SetLight(renderLight, lightColor * LightScale, ambient * AmbientScale, ambient * (AmbientScale * 0.72f), texel * 1.5f);
+        }
+        else
+        {
+            shader.SetShadowMap(default, false, Matrix4x4.Identity, 1, 0f);
+            shader.SetLight(renderLight, lightColor * LightScale, ambient * AmbientScale, ambient * (AmbientScale * 0.72f), 0f);
+        }
+    }
+
+    /// <summary>Clears the screen to the camera's background and draws the prepared scene.</summary>
+    public void Draw(int width, int height)
+    {
+        Raylib.ClearBackground(ToColor(background));
+        DrawSky(background, width, height);
+        if (!HasCamera) return;
+        var fog = ToVector(background);
+        shader.SetView(Camera.Position, fog, FarPlane * 0.12f, FarPlane * 0.45f);
+        Rlgl.SetClipPlanes(NearPlane, FarPlane);
+        Raylib.BeginMode3D(Camera);
+        casters.Draw(shader.LitMaterial);
+        receivers.Draw(shader.LitMaterial);
+        if (transparent.VertexCount > 0)
+        {
+            Rlgl.DisableDepthMask();
+            transparent.Draw(shader.LitMaterial);
+            Rlgl.EnableDepthMask();
+        }
+        Raylib.EndMode3D();
+    }
+
+    // A surface facing the sun comes out near its own colour; one in shadow at a bit over half of it.
+    private const float LightScale = 0.7f;
+    private const float AmbientScale = 0.8f;
+
+    /// <summary>
+    /// A floor: a flat, level box or plane with a big footprint. Its shadow could only fall below it,
+    /// so it is kept out of the shadow pass, where it would cost the whole map's fill.
+    /// </summary>
+    private static bool IsGroundSlab(Visual v)
+    {
+        if (v.shape == ShapeKind.Plane) return true;
+        if (v.shape != ShapeKind.Box) return false;
+        var node = v.Node;
+        if (Vector3.Dot(node.Up, Vector3.UnitY) < 0.98f || v.rotation != Vector3.Zero) return false;
+        var extent = Vector3.Abs(v.size * node.LossyScale);
+        float footprint = MathF.Min(extent.X, extent.Z);
+        return extent.X * extent.Z >= 60f && extent.Y <= 0.25f * footprint;
+    }
+
+    private static void DrawSky(ColorRgba background, int width, int height)
+    {
+        var bottom = ToColor(background);
+        var top = ToColor(ModelBuilder.Mix(background, new ColorRgba(255, 255, 255), 0.35f));
+        Raylib.DrawRectangleGradientV(0, 0, width, height, top, bottom);
+    }
+
+    private static Vector3 ToVector(ColorRgba c) => new(c.R / 255f, c.G / 255f, c.B / 255f);
+
+    /// <summary>Projects a world point to screen pixels; false when it is behind the camera.</summary>
+    public bool WorldToScreen(Vector3 world, out Vector2 screen, out float depth)
+    {
+        screen = default;
+        depth = 0;
+        if (!HasCamera) return false;
+        depth = Vector3.Dot(world - CameraPosition, CameraForward);
+        if (depth < NearPlane) return false;
+        screen = Raylib.GetWorldToScreen(ToRender(world), Camera);
+        return true;
+    }
+
+    public void Dispose()
+    {
+        casters.Dispose();
+        receivers.Dispose();
+        transparent.Dispose();
+        shadowMap?.Dispose();
+        shader.Dispose();
+    }
+}

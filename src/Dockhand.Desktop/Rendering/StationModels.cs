@@ -1,0 +1,221 @@
+using System.Numerics;
+using Dockhand.Platform.Rendering;
+using static Dockhand.Desktop.Rendering.ModelBuilder;
+
+namespace Dockhand.Desktop.Rendering;
+
+/// <summary>The warehouse's stations and fittings. Origins on the floor, fronts towards +Z.</summary>
+internal static class StationModels
+{
+    /// <summary>A wheelie bin 0.9 m across, 1.2 m high, with a domed lid in the accent colour.</summary>
+    public static void Trash(ModelBuilder b, ColorRgba main, ColorRgba lid)
+    {
+        b.Cylinder(new Vector3(0, 0.5f, 0), 0.84f, 1.0f, main);
+        b.Cylinder(new Vector3(0, 0.04f, 0), 0.8f, 0.08f, Darker(main, 0.35f));
+        b.Cylinder(new Vector3(0, 0.98f, 0), 0.92f, 0.08f, lid);
+        b.Shape(Primitive.Dome, new Vector3(0, 1.02f, 0), new Vector3(0.9f, 0.3f, 0.9f), lid);
+        b.Box(new Vector3(0, 1.2f, 0), new Vector3(0.3f, 0.06f, 0.08f), Darker(lid, 0.3f), 0.02f);
+        var rib = Darker(main, 0.14f);
+        for (int i = 0; i < 8; i++)
+        {
+            var rotation = Yaw(i * 45f);
+            var dir = Vector3.Transform(Vector3.UnitZ, rotation);
+            b.Box(dir * 0.42f + new Vector3(0, 0.5f, 0), new Vector3(0.07f, 0.78f, 0.04f), rotation, rib, 0.01f);
+        }
+        // a white band with a dark mark on the front, so it reads as a bin
+        b.Box(new Vector3(0, 0.62f, 0.425f), new Vector3(0.32f, 0.22f, 0.02f), Fixed(240, 240, 235, main), 0.01f);
+        b.Box(new Vector3(0, 0.62f, 0.437f), new Vector3(0.16f, 0.03f, 0.01f), Fixed(50, 50, 55, main), 0f);
+        b.Box(new Vector3(0, 0.6f, 0.437f), new Vector3(0.03f, 0.12f, 0.01f), Fixed(50, 50, 55, main), 0f);
+    }
+
+    /// <summary>A storage rack 2 m wide, 2 m high, 0.8 m deep: beams in the main colour, uprights in the accent, three wooden decks.</summary>
+    public static void Shelf(ModelBuilder b, ColorRgba main, ColorRgba uprights)
+    {
+        var deck = Fixed(206, 178, 132, main);
+        for (int x = -1; x <= 1; x += 2)
+        for (int z = -1; z <= 1; z += 2)
+        {
+            b.Box(new Vector3(0.96f * x, 1.0f, 0.36f * z), new Vector3(0.08f, 2.0f, 0.08f), uprights, 0.015f);
+            b.Box(new Vector3(0.96f * x, 0.01f, 0.36f * z), new Vector3(0.14f, 0.02f, 0.14f), Darker(uprights, 0.3f), 0f);
+        }
+        for (int x = -1; x <= 1; x += 2)
+            for (int i = 0; i < 3; i++)
+                b.Box(new Vector3(0.96f * x, 0.5f + i * 0.6f, 0), new Vector3(0.04f, 0.03f, 0.7f), uprights, 0f);
+        for (int level = 0; level < 3; level++)
+        {
+            float y = 0.16f + level * 0.7f;
+            b.Box(new Vector3(0, y, 0.37f), new Vector3(1.96f, 0.1f, 0.06f), main, 0.015f);
+            b.Box(new Vector3(0, y, -0.37f), new Vector3(1.96f, 0.1f, 0.06f), main, 0.015f);
+            b.Box(new Vector3(0, y + 0.07f, 0), new Vector3(1.9f, 0.04f, 0.76f), deck, 0.01f);
+        }
+    }
+
+    /// <summary>A work table 1.6 × 0.9 × 0.9 m with a monitor and a keyboard; the worker stands at +Z.</summary>
+    public static void Table(ModelBuilder b, ColorRgba main, ColorRgba legs, float time)
+    {
+        b.Box(new Vector3(0, 0.87f, 0), new Vector3(1.6f, 0.07f, 0.9f), main, 0.025f);
+        for (int x = -1; x <= 1; x += 2)
+        for (int z = -1; z <= 1; z += 2)
+            b.Box(new Vector3(0.73f * x, 0.42f, 0.37f * z), new Vector3(0.07f, 0.84f, 0.07f), legs, 0.015f);
+        b.Box(new Vector3(0, 0.22f, 0), new Vector3(1.5f, 0.03f, 0.8f), Darker(main, 0.15f), 0.01f);
+        var dark = Fixed(44, 46, 54, main);
+        b.Box(new Vector3(0.32f, 0.92f, -0.22f), new Vector3(0.22f, 0.03f, 0.16f), dark, 0.01f);
+        b.Box(new Vector3(0.32f, 1.0f, -0.24f), new Vector3(0.05f, 0.16f, 0.04f), dark, 0.01f);
+        b.Box(new Vector3(0.32f, 1.24f, -0.24f), new Vector3(0.62f, 0.4f, 0.05f), dark, 0.02f);
+        float flicker = 0.92f + 0.08f * MathF.Sin(time * 3f);
+        b.Lamp(Primitive.Box, new Vector3(0.32f, 1.245f, -0.212f), new Vector3(0.55f, 0.33f, 0.01f),
+            Fixed((byte)(120 * flicker), (byte)(200 * flicker), (byte)(235 * flicker), main));
+        b.Box(new Vector3(0.3f, 0.915f, 0.1f), new Vector3(0.48f, 0.025f, 0.16f), Fixed(214, 214, 220, main), 0.008f);
+        b.Box(new Vector3(-0.45f, 0.93f, 0.05f), new Vector3(0.36f, 0.05f, 0.28f), Fixed(200, 160, 105, main), 0.01f);
+    }
+
+    /// <summary>
+    /// A conveyor belt: width size.x × 0.9 m, top size.y × 0.8 m high, running size.z metres along +Z.
+    /// Built to its real length (legs every 1.5 m), with slats that travel along it.
+    /// </summary>
+    public static void Belt(ModelBuilder b, Vector3 size, ColorRgba main, ColorRgba legs, float time)
+    {
+        float w = 0.9f * MathF.Abs(size.X), h = 0.8f * MathF.Abs(size.Y), len = MathF.Max(0.3f, MathF.Abs(size.Z));
+        var rubber = Fixed(50, 50, 54, main);
+        var slat = Fixed(78, 78, 84, main);
+        var steel = Fixed(160, 162, 170, main);
+
+        b.Box(new Vector3(0, h - 0.06f, 0), new Vector3(w, 0.08f, len), rubber, 0.01f);
+        for (int side = -1; side <= 1; side += 2)
+            b.Box(new Vector3(side * (w / 2 + 0.04f), h - 0.04f, 0), new Vector3(0.08f, 0.2f, len + 0.04f), main, 0.02f);
+        b.CylinderX(new Vector3(0, h - 0.09f, len / 2 - 0.08f), 0.16f, w, steel);
+        b.CylinderX(new Vector3(0, h - 0.09f, -len / 2 + 0.08f), 0.16f, w, steel);
+
+        const float spacing = 0.3f;
+        int slats = Math.Max(1, (int)(len / spacing));
+        float speed = len / 3f;                           // an item crosses the belt in 3 s
+        float shift = (time * speed) % spacing;
+        for (int i = 0; i < slats; i++)
+        {
+            float z = -len / 2 + shift + i * spacing;
+            if (z > len / 2 - 0.03f) z -= slats * spacing;
+            if (z < -len / 2 + 0.03f) continue;
+            b.Box(new Vector3(0, h - 0.015f, z), new Vector3(w - 0.02f, 0.012f, 0.05f), slat, 0f);
+        }
+
+        int pairs = Math.Max(2, (int)MathF.Ceiling(len / 1.5f) + 1);
+        for (int i = 0; i < pairs; i++)
+        {
+            float z = -len / 2 + 0.15f + i * (len - 0.3f) / (pairs - 1);
+            for (int side = -1; side <= 1; side += 2)
+                b.Box(new Vector3(side * (w / 2 + 0.02f), (h - 0.12f) / 2, z), new Vector3(0.07f, h - 0.12f, 0.07f), legs, 0.015f);
+            b.Box(new Vector3(0, 0.25f, z), new Vector3(w, 0.05f, 0.05f), legs, 0.01f);
+        }
+    }
+
+    /// <summary>A press that straddles a belt: two pillars, a housing with hazard stripes and a head that pumps.</summary>
+    public static void Press(ModelBuilder b, ColorRgba main, ColorRgba trim, float time)
+    {
+        var steel = Fixed(150, 152, 160, main);
+        var black = Fixed(36, 36, 40, main);
+        var yellow = Fixed(246, 196, 40, main);
+        for (int side = -1; side <= 1; side += 2)
+        {
+            b.Box(new Vector3(side * 0.68f, 1.0f, 0), new Vector3(0.24f, 2.0f, 0.7f), main, 0.05f);
+            b.Box(new Vector3(side * 0.68f, 0.04f, 0), new Vector3(0.34f, 0.08f, 0.8f), Darker(main, 0.35f), 0.02f);
+        }
+        b.Box(new Vector3(0, 2.0f, 0), new Vector3(1.6f, 0.56f, 0.9f), main, 0.08f);
+        // hazard band on the front
+        b.Box(new Vector3(0, 1.84f, 0.455f), new Vector3(1.4f, 0.16f, 0.02f), black, 0f);
+        for (int i = 0; i < 7; i++)
+            b.Box(new Vector3(-0.6f + i * 0.2f, 1.84f, 0.468f), new Vector3(0.1f, 0.16f, 0.01f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.5f), yellow, 0f);
+        b.Box(new Vector3(0, 2.16f, 0.455f), new Vector3(0.5f, 0.14f, 0.02f), trim, 0.01f);
+
+        // the head: a quick stroke down, a slow return
+        float cycle = (time % 1.6f) / 1.6f;
+        float down = cycle < 0.15f ? cycle / 0.15f : cycle < 0.3f ? 1f : Math.Max(0f, 1f - (cycle - 0.3f) / 0.5f);
+        float headY = 1.55f - 0.22f * down;
+        b.Cylinder(new Vector3(0, (headY + 1.72f) / 2, 0), 0.14f, 1.72f - headY, steel, small: true);
+        b.Box(new Vector3(0, headY, 0), new Vector3(1.0f, 0.14f, 0.64f), steel, 0.03f);
+        b.Box(new Vector3(0, headY - 0.08f, 0), new Vector3(0.9f, 0.03f, 0.56f), Darker(steel, 0.3f), 0f);
+        float lamp = down > 0.5f ? 1f : 0.45f;
+        b.Lamp(Primitive.SmallSphere, new Vector3(0.55f, 2.33f, 0.2f), new Vector3(0.14f), Fixed(255, (byte)(120 * lamp + 40), 30, main));
+    }
+
+    /// <summary>The unpacking machine: a housing with a tunnel along Z, a control panel and a status lamp.</summary>
+    public static void Unpacker(ModelBuilder b, ColorRgba main, ColorRgba trim, float time)
+    {
+        var dark = Fixed(48, 50, 56, main);
+        var steel = Fixed(150, 152, 160, main);
+        b.Box(new Vector3(0, 0.1f, 0), new Vector3(1.9f, 0.2f, 1.8f), dark, 0.03f);
+        for (int side = -1; side <= 1; side += 2)
+            b.Box(new Vector3(side * 0.7f, 0.8f, 0), new Vector3(0.5f, 1.2f, 1.6f), main, 0.08f);
+        b.Box(new Vector3(0, 1.58f, 0), new Vector3(1.9f, 0.42f, 1.7f), main, 0.1f);
+        b.Box(new Vector3(0, 0.68f, 0), new Vector3(0.9f, 0.06f, 1.9f), Fixed(52, 52, 56, main), 0.01f);
+        // tunnel frames in the accent colour
+        for (int end = -1; end <= 1; end += 2)
+        {
+            float z = end * 0.82f;
+            b.Box(new Vector3(0, 1.38f, z), new Vector3(1.0f, 0.08f, 0.08f), trim, 0.02f);
+            b.Box(new Vector3(-0.47f, 1.0f, z), new Vector3(0.08f, 0.76f, 0.08f), trim, 0.02f);
+            b.Box(new Vector3(0.47f, 1.0f, z), new Vector3(0.08f, 0.76f, 0.08f), trim, 0.02f);
+        }
+        // control panel on the right side
+        var panel = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.5f);
+        b.Box(new Vector3(1.0f, 1.1f, 0.35f), new Vector3(0.12f, 0.36f, 0.5f), panel, dark, 0.02f);
+        b.Lamp(Primitive.SmallSphere, new Vector3(1.07f, 1.16f, 0.22f), new Vector3(0.07f), Fixed(60, 220, 90, main));
+        b.Lamp(Primitive.SmallSphere, new Vector3(1.07f, 1.16f, 0.36f), new Vector3(0.07f), Fixed(240, 70, 50, main));
+        b.Lamp(Primitive.SmallSphere, new Vector3(1.07f, 1.16f, 0.5f), new Vector3(0.07f), Fixed(250, 200, 60, main));
+        // blade housing and exhaust on top
+        b.Cylinder(new Vector3(0.3f, 1.84f, 0.1f), 0.6f, 0.1f, steel);
+        b.Cylinder(new Vector3(0.3f, 1.9f, 0.1f), 0.14f, 0.06f, dark, small: true);
+        b.Cylinder(new Vector3(-0.55f, 1.98f, -0.45f), 0.24f, 0.38f, dark);
+        float blink = MathF.Sin(time * MathF.Tau * 0.8f) > 0 ? 1f : 0.4f;
+        b.Lamp(Primitive.SmallSphere, new Vector3(-0.6f, 1.86f, 0.55f), new Vector3(0.16f), Fixed((byte)(60 * blink), (byte)(235 * blink), (byte)(90 * blink), main));
+    }
+
+    /// <summary>A flat upgrade pad 2 × 2 m: a dark rim, a plate in the main colour and a raised arrow.</summary>
+    public static void Pad(ModelBuilder b, ColorRgba main, ColorRgba trim)
+    {
+        b.Box(new Vector3(0, 0.03f, 0), new Vector3(2.0f, 0.06f, 2.0f), Darker(main, 0.45f), 0.025f);
+        b.Box(new Vector3(0, 0.05f, 0), new Vector3(1.72f, 0.06f, 1.72f), main, 0.02f);
+        var mark = trim;
+        // corner brackets
+        for (int x = -1; x <= 1; x += 2)
+        for (int z = -1; z <= 1; z += 2)
+        {
+            b.Box(new Vector3(x * 0.7f, 0.085f, z * 0.78f), new Vector3(0.32f, 0.01f, 0.07f), mark, 0f);
+            b.Box(new Vector3(x * 0.82f, 0.085f, z * 0.66f), new Vector3(0.07f, 0.01f, 0.32f), mark, 0f);
+        }
+        // an arrow pointing forward
+        b.Box(new Vector3(0, 0.09f, -0.18f), new Vector3(0.26f, 0.02f, 0.6f), mark, 0.005f);
+        b.Box(new Vector3(-0.16f, 0.09f, 0.2f), new Vector3(0.22f, 0.02f, 0.56f), Yaw(45f), mark, 0.005f);
+        b.Box(new Vector3(0.16f, 0.09f, 0.2f), new Vector3(0.22f, 0.02f, 0.56f), Yaw(-45f), mark, 0.005f);
+    }
+
+    /// <summary>A delivery counter 2.4 m wide and 1.05 m high with a wooden top and a till.</summary>
+    public static void Counter(ModelBuilder b, ColorRgba main, ColorRgba top)
+    {
+        b.Box(new Vector3(0, 0.48f, 0), new Vector3(2.4f, 0.96f, 0.72f), main, 0.05f);
+        b.Box(new Vector3(0, 0.06f, 0.37f), new Vector3(2.36f, 0.12f, 0.02f), Darker(main, 0.4f), 0f);
+        b.Box(new Vector3(0, 0.6f, 0.365f), new Vector3(2.2f, 0.12f, 0.02f), Lighter(main, 0.35f), 0f);
+        b.Box(new Vector3(0, 1.0f, 0.02f), new Vector3(2.56f, 0.08f, 0.86f), top, 0.03f);
+        var dark = Fixed(50, 52, 58, main);
+        b.Box(new Vector3(0.72f, 1.12f, -0.1f), new Vector3(0.46f, 0.18f, 0.4f), dark, 0.03f);
+        b.Box(new Vector3(0.72f, 1.34f, -0.22f), new Vector3(0.36f, 0.22f, 0.04f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.35f), dark, 0.015f);
+        b.Lamp(Primitive.Box, new Vector3(0.72f, 1.345f, -0.2f), new Vector3(0.3f, 0.16f, 0.01f), Fixed(130, 220, 200, main));
+        b.Box(new Vector3(0.72f, 1.05f, 0.13f), new Vector3(0.4f, 0.03f, 0.14f), Fixed(200, 200, 206, main), 0.01f);
+    }
+
+    /// <summary>The offload dock: a low concrete platform 3 × 3 m with hazard stripes and rubber bumpers at the front.</summary>
+    public static void Dock(ModelBuilder b, ColorRgba main, ColorRgba lines)
+    {
+        b.Box(new Vector3(0, 0.13f, 0), new Vector3(3f, 0.26f, 3f), main, 0.04f);
+        var black = Fixed(38, 38, 42, main);
+        var yellow = Fixed(244, 192, 40, main);
+        for (int i = 0; i < 10; i++)
+            b.Box(new Vector3(-1.35f + i * 0.3f, 0.13f, 1.505f), new Vector3(0.3f, 0.22f, 0.02f), i % 2 == 0 ? yellow : black, 0f);
+        for (int side = -1; side <= 1; side += 2)
+            b.Box(new Vector3(side * 1.05f, 0.14f, 1.58f), new Vector3(0.34f, 0.22f, 0.16f), black, 0.04f);
+        // painted bay lines on top
+        b.Box(new Vector3(0, 0.262f, 1.3f), new Vector3(2.6f, 0.01f, 0.08f), lines, 0f);
+        b.Box(new Vector3(0, 0.262f, -1.3f), new Vector3(2.6f, 0.01f, 0.08f), lines, 0f);
+        b.Box(new Vector3(1.3f, 0.262f, 0), new Vector3(0.08f, 0.01f, 2.68f), lines, 0f);
+        b.Box(new Vector3(-1.3f, 0.262f, 0), new Vector3(0.08f, 0.01f, 2.68f), lines, 0f);
+    }
+}

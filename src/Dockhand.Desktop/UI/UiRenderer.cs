@@ -1,0 +1,183 @@
+using System.Numerics;
+using Dockhand.Desktop.Rendering;
+using Dockhand.Platform;
+using Dockhand.Platform.Input;
+using Dockhand.Platform.Rendering;
+using Dockhand.Platform.Scene;
+using Dockhand.Platform.UI;
+using Raylib_cs;
+
+namespace Dockhand.Desktop.UI;
+
+/// <summary>
+/// The 2D layer over the scene: world labels projected to the screen, screen images and texts in
+/// their rectangles (tree order is drawing order), the dynamic joystick while it is dragged, and the
+/// pause overlay.
+/// </summary>
+public sealed class UiRenderer : IDisposable
+{
+    private readonly TextDrawer text;
+
+    public UiRenderer(string fontDirectory)
+    {
+        text = new TextDrawer(fontDirectory);
+    }
+
+    public bool FontsLoaded => text.Loaded;
+
+    public void Draw(World world, FrameScene scene, Renderer renderer, bool paused)
+    {
+        var screen = world.Screen;
+        DrawLabels(scene, renderer, screen);
+        var elements = scene.ScreenElements;
+        for (int i = 0; i < elements.Count; i++) DrawElement(elements[i], screen);
+        if (scene.Joystick != null) DrawJoystick(scene.Joystick, screen);
+        if (!renderer.HasCamera)
+            text.DrawBlock("No camera in the scene", 0, 0, screen.Width, screen.Height * 0.2f, 28 * screen.UiScale, Color.White, 0.5f, true);
+        if (paused) DrawPause(screen);
+    }
+
+    // ---------------------------------------------------------------- world labels
+
+    private void DrawLabels(FrameScene scene, Renderer renderer, ScreenInfo screen)
+    {
+        if (!renderer.HasCamera) return;
+        float tanHalf = MathF.Tan(renderer.Camera.FovY * MathF.PI / 360f);
+        var labels = scene.Labels;
+        for (int i = 0; i < labels.Count; i++)
+        {
+            var label = labels[i];
+            if (string.IsNullOrEmpty(label.text)) continue;
+            if (!renderer.WorldToScreen(label.Node.Position, out var at, out var depth)) continue;
+            float px = label.size * label.Node.LossyScale.Y * screen.Height / (2f * tanHalf * depth);
+            if (px < 5f) continue;
+            px = MathF.Min(px, screen.Height * 0.3f);
+            float w = screen.Width;
+            text.DrawBlock(label.text, at.X - w / 2, at.Y - px, w, px * 2, px, Renderer.ToColor(label.color), 0.5f, true);
+        }
+    }
+
+    // ---------------------------------------------------------------- screen elements
+
+    private void DrawElement(SceneObject o, ScreenInfo screen)
+    {
+        float x = 0, y = 0, w = screen.Width, h = screen.Height;
+        var rect = o.GetComponent<ScreenRect>();
+        if (rect != null) (x, y, w, h) = rect.ScreenRectangle(screen);
+
+        var image = o.GetComponent<ScreenImage>();
+        if (image != null && image.IsActiveAndEnabled) DrawImage(image, x, y, w, h, screen.UiScale);
+
+        var label = o.GetComponent<ScreenText>();
+        if (label != null && label.IsActiveAndEnabled && !string.IsNullOrEmpty(label.text))
+        {
+            float align = label.align switch { TextAlign.Left => 0f, TextAlign.Right => 1f, _ => 0.5f };
+            text.DrawBlock(label.text, x, y, w, h, label.fontSize * screen.UiScale, Renderer.ToColor(label.color), align, label.outline);
+        }
+    }
+
+    private static void DrawImage(ScreenImage image, float x, float y, float w, float h, float scale)
+    {
+        if (w <= 0 || h <= 0) return;
+        float fill = Math.Clamp(image.fillAmount, 0f, 1f);
+        if (fill <= 0f) return;
+        var color = Renderer.ToColor(image.color);
+        string sprite = image.sprite ?? "panel";
+        bool partial = fill < 0.999f;
+
+        if (partial && image.fillMethod == FillMethod.Radial && (sprite == "round" || sprite == "ring"))
+        {
+            var centre = new Vector2(x + w / 2, y + h / 2);
+            float r = MathF.Min(w, h) / 2;
+            float end = -90f + 360f * fill;
+            if (sprite == "ring") Raylib.DrawRing(centre, r * 0.74f, r, -90f, end, 48, color);
+            else Raylib.DrawCircleSector(centre, r, -90f, end, 48, color);
+            return;
+        }
+
+        bool clipped = false;
+        if (partial)
+        {
+            int cx = (int)MathF.Floor(x), cy = (int)MathF.Floor(y), cw = (int)MathF.Ceiling(w), ch = (int)MathF.Ceiling(h);
+            switch (image.fillMethod)
+            {
+                case FillMethod.Horizontal: cw = (int)MathF.Round(w * fill); break;
+                case FillMethod.Vertical:
+                    ch = (int)MathF.Round(h * fill);
+                    cy = (int)MathF.Round(y + h - ch);
+                    break;
+            }
+            if (cw <= 0 || ch <= 0) return;
+            Raylib.BeginScissorMode(cx, cy, cw, ch);
+            clipped = true;
+            if (image.fillMethod == FillMethod.Radial)
+            {
+                // Radial fill of a square sprite: a sector clipped to the rectangle.
+                var centre = new Vector2(x + w / 2, y + h / 2);
+                Raylib.DrawCircleSector(centre, MathF.Sqrt(w * w + h * h) / 2 + 1, -90f, -90f + 360f * fill, 48, color);
+                Raylib.EndScissorMode();
+                return;
+            }
+        }
+
+        switch (sprite)
+        {
+            case "round":
+                Raylib.DrawEllipse((int)(x + w / 2), (int)(y + h / 2), w / 2, h / 2, color);
+                break;
+            case "ring":
+            {
+                float r = MathF.Min(w, h) / 2;
+                Raylib.DrawRing(new Vector2(x + w / 2, y + h / 2), r * 0.74f, r, 0f, 360f, 48, color);
+                break;
+            }
+            case "icon-money": Icons.Money(x, y, w, h, color); break;
+            case "icon-gear": Icons.Gear(x, y, w, h, color); break;
+            case "icon-exit": Icons.Exit(x, y, w, h, color); break;
+            default:
+            {
+                float radius = MathF.Min(MathF.Min(w, h) * 0.3f, 26f * scale + 2f);
+                float roundness = Math.Clamp(2f * radius / MathF.Min(w, h), 0f, 1f);
+                if (color.A > 40 && MathF.Min(w, h) > 12)
+                {
+                    var shadow = new Color((byte)20, (byte)16, (byte)26, (byte)(color.A * 0.22f));
+                    Raylib.DrawRectangleRounded(new Rectangle(x, y + MathF.Max(2f, 5f * scale), w, h), roundness, 8, shadow);
+                }
+                Raylib.DrawRectangleRounded(new Rectangle(x, y, w, h), roundness, 8, color);
+                break;
+            }
+        }
+        if (clipped) Raylib.EndScissorMode();
+    }
+
+    // ---------------------------------------------------------------- joystick, pause
+
+    private static void DrawJoystick(Joystick joystick, ScreenInfo screen)
+    {
+        if (!joystick.IsDragging) return;
+        float r = joystick.radius * screen.UiScale;
+        var origin = joystick.Origin;
+        var dir = joystick.Direction;
+        var knob = origin + new Vector2(dir.X, -dir.Y) * r;
+        Raylib.DrawCircleV(origin, r, new Color((byte)255, (byte)255, (byte)255, (byte)46));
+        Raylib.DrawRing(origin, r - MathF.Max(2f, 5f * screen.UiScale), r, 0f, 360f, 64, new Color((byte)255, (byte)255, (byte)255, (byte)150));
+        float kr = r * 0.42f;
+        Raylib.DrawCircleV(knob + new Vector2(0, MathF.Max(2f, 4f * screen.UiScale)), kr, new Color((byte)20, (byte)20, (byte)30, (byte)60));
+        Raylib.DrawCircleV(knob, kr, new Color((byte)250, (byte)250, (byte)252, (byte)230));
+        Raylib.DrawRing(knob, kr * 0.78f, kr * 0.84f, 0f, 360f, 48, new Color((byte)200, (byte)204, (byte)214, (byte)200));
+    }
+
+    private void DrawPause(ScreenInfo screen)
+    {
+        float s = screen.UiScale;
+        Raylib.DrawRectangle(0, 0, screen.Width, screen.Height, new Color((byte)16, (byte)14, (byte)24, (byte)130));
+        float w = 560 * s, h = 260 * s;
+        float x = (screen.Width - w) / 2, y = (screen.Height - h) / 2;
+        Raylib.DrawRectangleRounded(new Rectangle(x, y + 6 * s, w, h), 0.25f, 8, new Color((byte)10, (byte)8, (byte)16, (byte)80));
+        Raylib.DrawRectangleRounded(new Rectangle(x, y, w, h), 0.25f, 8, new Color((byte)252, (byte)247, (byte)238, (byte)245));
+        text.DrawBlock("Paused", x, y + 20 * s, w, h * 0.55f, 96 * s, new Color((byte)52, (byte)44, (byte)62, (byte)255), 0.5f, false);
+        text.DrawBlock("Press Esc to play", x, y + h * 0.55f, w, h * 0.35f, 38 * s, new Color((byte)120, (byte)110, (byte)128, (byte)255), 0.5f, false, bold: false);
+    }
+
+    public void Dispose() => text.Dispose();
+}
