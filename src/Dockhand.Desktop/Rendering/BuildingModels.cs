@@ -29,6 +29,22 @@ internal static class BuildingModels
             b.Box(new Vector3(0, h * 0.55f, 0), new Vector3(len, 0.06f, t + 0.02f), seam, 0f);
     }
 
+    /// <summary>
+    /// A concrete floor of real size centred on the origin (like a box): a slab with slightly
+    /// darker expansion joints every 2 m on its top face.
+    /// </summary>
+    public static void Floor(ModelBuilder b, Vector3 size, ColorRgba main, ColorRgba joints)
+    {
+        float sx = MathF.Abs(size.X), sy = MathF.Abs(size.Y), sz = MathF.Abs(size.Z);
+        b.Box(Vector3.Zero, new Vector3(sx, sy, sz), main, 0f);
+        float top = sy / 2 + 0.004f;
+        const float Tile = 2f;
+        for (float x = -sx / 2 + Tile; x < sx / 2 - 0.01f; x += Tile)
+            b.Box(new Vector3(x, top, 0), new Vector3(0.04f, 0.006f, sz), joints, 0f);
+        for (float z = -sz / 2 + Tile; z < sz / 2 - 0.01f; z += Tile)
+            b.Box(new Vector3(0, top, z), new Vector3(sx, 0.006f, 0.04f), joints, 0f);
+    }
+
     /// <summary>A door 1.1 m wide, 2.2 m high: frame in the accent colour, leaf in the main colour, window and handle.</summary>
     public static void Door(ModelBuilder b, ColorRgba main, ColorRgba frame)
     {

@@ -10,7 +10,7 @@ namespace Dockhand.Desktop.Rendering;
 /// <summary>
 /// Turns a <see cref="Visual"/> into primitive parts: its shape, or its named low-poly model.
 /// Models are made in metres at size 1 and scaled by the visual's size; "belt" and "wall" take the
-/// size as their real dimensions instead. Carried items ("box", "outbox", "good", "money", "crate")
+/// size as their real dimensions instead, and so does "floor". Carried items ("box", "outbox", "good", "money", "crate")
 /// are centred on their origin; everything else stands on it. The main colour is the visual's
 /// colour; the accent colour is used for trim, and each model has its own trim colour while the
 /// accent is left at its default.
@@ -21,7 +21,7 @@ public sealed class ModelLibrary
     public static readonly string[] Names =
     {
         "character", "truck", "truck-door", "pallet", "box", "outbox", "good", "trash", "forklift", "shelf", "table",
-        "belt", "press", "unpacker", "pad", "money", "counter", "dock", "wall", "door", "crate",
+        "belt", "press", "unpacker", "pad", "money", "counter", "dock", "wall", "floor", "door", "crate",
     };
 
     private readonly HashSet<string> reportedUnknown = new();
@@ -55,6 +55,9 @@ public sealed class ModelLibrary
                 return;
             case "wall":
                 BuildingModels.Wall(b, size, main, Trim(Darker(main, 0.35f)));
+                return;
+            case "floor":
+                BuildingModels.Floor(b, size, main, Trim(Darker(main, 0.06f)));
                 return;
         }
 

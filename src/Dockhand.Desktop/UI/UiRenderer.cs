@@ -30,7 +30,7 @@ public sealed class UiRenderer : IDisposable
         var screen = world.Screen;
         DrawLabels(scene, renderer, screen);
         var elements = scene.ScreenElements;
-        for (int i = 0; i < elements.Count; i++) DrawElement(elements[i], screen);
+        for (int i = 0; i < elements.Count; i++) DrawElement(elements[i], screen, renderer);
         if (scene.Joystick != null) DrawJoystick(scene.Joystick, screen);
         if (!renderer.HasCamera)
             text.DrawBlock("No camera in the scene", 0, 0, screen.Width, screen.Height * 0.2f, 28 * screen.UiScale, Color.White, 0.5f, true);
@@ -59,11 +59,28 @@ public sealed class UiRenderer : IDisposable
 
     // ---------------------------------------------------------------- screen elements
 
-    private void DrawElement(SceneObject o, ScreenInfo screen)
+    /// <summary>Places a rectangle that hangs at a world point; false while that point is off screen.</summary>
+    private static bool Project(ScreenRect rect, Renderer renderer)
+    {
+        for (var r = rect; r != null; r = r.SceneObject.Parent?.GetComponentInParent<ScreenRect>())
+        {
+            if (r.worldAnchor == null) continue;
+            r.anchorOnScreen = renderer.HasCamera && r.worldAnchor.SceneObject.Exists
+                && renderer.WorldToScreen(r.worldAnchor.Position, out r.projectedAnchor, out _);
+            if (!r.anchorOnScreen) return false;
+        }
+        return true;
+    }
+
+    private void DrawElement(SceneObject o, ScreenInfo screen, Renderer renderer)
     {
         float x = 0, y = 0, w = screen.Width, h = screen.Height;
         var rect = o.GetComponent<ScreenRect>();
-        if (rect != null) (x, y, w, h) = rect.ScreenRectangle(screen);
+        if (rect != null)
+        {
+            if (!Project(rect, renderer)) return;
+            (x, y, w, h) = rect.ScreenRectangle(screen);
+        }
 
         var image = o.GetComponent<ScreenImage>();
         if (image != null && image.IsActiveAndEnabled) DrawImage(image, x, y, w, h, screen.UiScale);

@@ -21,6 +21,11 @@ public sealed class ScreenRect : Component
     /// </summary>
     public Node worldAnchor;
 
+    /// <summary>Where <see cref="worldAnchor"/> appears on screen this frame (pixels, origin top-left), set by the renderer.</summary>
+    [NotSceneSet] public Vector2 projectedAnchor;
+    /// <summary>False while <see cref="worldAnchor"/> is behind the camera.</summary>
+    [NotSceneSet] public bool anchorOnScreen;
+
     public Vector2 AnchoredPosition { get => anchoredPosition; set => anchoredPosition = value; }
 
     /// <summary>The rectangle in screen pixels, origin top-left: x, y of the top-left corner, width, height.</summary>
@@ -37,6 +42,11 @@ public sealed class ScreenRect : Component
         float w2 = size.X * scale, h2 = size.Y * scale;
         float ax = px + anchor.X * pw + anchoredPosition.X * scale;
         float ay = py + anchor.Y * ph + anchoredPosition.Y * scale;
+        if (worldAnchor != null)
+        {
+            ax = projectedAnchor.X + anchoredPosition.X * scale;
+            ay = screen.Height - projectedAnchor.Y + anchoredPosition.Y * scale;
+        }
         float left = ax - pivot.X * w2;
         float bottom = ay - pivot.Y * h2;
         return (left, screen.Height - (bottom + h2), w2, h2);
