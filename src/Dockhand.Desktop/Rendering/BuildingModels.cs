@@ -16,7 +16,8 @@ internal static class BuildingModels
         float len = MathF.Abs(size.X), h = MathF.Abs(size.Y), t = MathF.Abs(size.Z);
         b.Box(new Vector3(0, h / 2, 0), new Vector3(len, h, t), main, 0.02f);
         b.Box(new Vector3(0, 0.15f, 0), new Vector3(len + 0.02f, 0.3f, t + 0.05f), trim, 0.015f);
-        b.Box(new Vector3(0, h - 0.05f, 0), new Vector3(len + 0.02f, 0.1f, t + 0.05f), trim, 0.015f);
+        // The cap stands a little proud of the wall's top so the two faces never fight for depth.
+        b.Box(new Vector3(0, h - 0.04f, 0), new Vector3(len + 0.02f, 0.1f, t + 0.05f), trim, 0.015f);
         var seam = Darker(main, 0.12f);
         int panels = Math.Max(1, (int)MathF.Round(len / 1.2f));
         float step = len / panels;
