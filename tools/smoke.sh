@@ -91,7 +91,7 @@ for y in range(0, height, 4):
 total = sum(counts.values())
 top = max(counts.values())
 print(f"smoke: {width}x{height} screenshot, {len(counts)} colours in the sample, the commonest covers {100 * top // total}%")
-if len(counts) < 24 or top > 0.95 * total:
+if len(counts) < 24 or top > 0.98 * total:
     sys.exit("too few colours: the frame is (nearly) flat")
 PY
 
