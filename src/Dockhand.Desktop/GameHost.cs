@@ -46,9 +46,16 @@ public sealed class GameHost
         // and drain it on exit. Until then preferences live in memory for the run.
         _ = options.ResolveSaveDir();
 
-        if (!HasDisplay())
+        // The level loads before the window opens: its faults are reported (status 2) with or
+        // without a display, and no window flashes up for a level that cannot be played.
+        var scenePath = options.ScenePath ?? Boot.DefaultScenePath;
+        world.Screen.Width = DefaultWidth;
+        world.Screen.Height = DefaultHeight;
+        if (!Boot.Start(world, scenePath, errors)) return 2;
+
+        if (!GraphicsProbe.CanOpenDisplay(out var noDisplay))
         {
-            errors.WriteLine("dockhand: cannot open a window: no display available (DISPLAY is not set)");
+            errors.WriteLine($"dockhand: cannot open a window: {noDisplay}");
             return 1;
         }
 
@@ -60,10 +67,6 @@ public sealed class GameHost
 
         try
         {
-            world.Screen.Width = Raylib.GetScreenWidth();
-            world.Screen.Height = Raylib.GetScreenHeight();
-            var scenePath = options.ScenePath ?? Boot.DefaultScenePath;
-            if (!Boot.Start(world, scenePath, errors)) return 2;
             return Loop(world);
         }
         finally
@@ -71,10 +74,6 @@ public sealed class GameHost
             Raylib.CloseWindow();
         }
     }
-
-    private static bool HasDisplay() =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     private bool OpenWindow(out string failure)
     {
@@ -122,8 +121,11 @@ public sealed class GameHost
         var times = new FrameTimes();
         int frame = 0;
 
-        while (!Raylib.WindowShouldClose())
+        while (true)
         {
+            // Closing the window ends the run; with --screenshot one more frame is drawn to save it.
+            bool closing = Raylib.WindowShouldClose();
+            if (closing && options.ScreenshotPath == null) break;
             if (limit.HasValue && frame >= limit.Value) break;
             times.Start();
 
@@ -150,7 +152,7 @@ public sealed class GameHost
             ui.Draw(world, scene, renderer, paused);
             frame++;
 
-            bool last = limit.HasValue && frame >= limit.Value;
+            bool last = closing || (limit.HasValue && frame >= limit.Value);
             if (last && options.ScreenshotPath != null && !SaveScreenshot(options.ScreenshotPath))
             {
                 Raylib.EndDrawing();
@@ -159,6 +161,7 @@ public sealed class GameHost
             times.Drawn();
             Raylib.EndDrawing();
             times.Presented();
+            if (closing) break;
         }
 
         if (options.Verbose && frame > 0)

@@ -155,12 +155,12 @@ public sealed class Renderer : IDisposable
             float texel = shadowMap.TexelWorldSize;
             shader.SetShadowMap(shadowMap.DepthTexture, true, shadowMap.LightViewProjection, shadowMap.Size,
                 ShadowMap.DepthBias(texel * 1.2f));
-            shader.SetLight(renderLight, lightColor * LightScale, ambient * AmbientScale, ambient * (AmbientScale * 0.72f), texel * 1.5f);
+            shader.SetLight(renderLight, lightColor * LightScale, ambient * AmbientScale, GroundBounce(ambient), texel * 1.5f);
         }
         else
         {
             shader.SetShadowMap(default, false, Matrix4x4.Identity, 1, 0f);
-            shader.SetLight(renderLight, lightColor * LightScale, ambient * AmbientScale, ambient * (AmbientScale * 0.72f), 0f);
+            shader.SetLight(renderLight, lightColor * LightScale, ambient * AmbientScale, GroundBounce(ambient), 0f);
         }
     }
 
@@ -192,6 +192,9 @@ public sealed class Renderer : IDisposable
     /// A floor: a flat, level box or plane with a big footprint. Its shadow could only fall below it,
     /// so it is kept out of the shadow pass, where it would cost the whole map's fill.
     /// </summary>
+    /// <summary>Light from below: weaker than the sky's and a little warmer, as if bounced off the floor.</summary>
+    private static Vector3 GroundBounce(Vector3 ambient) => ambient * AmbientScale * new Vector3(0.8f, 0.74f, 0.64f);
+
     private static bool IsGroundSlab(Visual v)
     {
         if (v.shape == ShapeKind.Plane) return true;
