@@ -45,8 +45,9 @@ public sealed unsafe class MeshBatch : IDisposable
         var chunk = ChunkFor(n);
         chunk.Reserve(n, shapeIndices.Length);
 
-        Matrix4x4.Invert(transform, out var inverse);
-        var normalMatrix = Matrix4x4.Transpose(inverse);
+        // Normals go through the inverse transpose; a flattened part (scaled to 0 while it pops in)
+        // has none, and its normals only need a direction.
+        var normalMatrix = Matrix4x4.Invert(transform, out var inverse) ? Matrix4x4.Transpose(inverse) : transform;
 
         int baseVertex = chunk.VertexCount;
         float* pp = chunk.Positions + baseVertex * 3;
