@@ -2,13 +2,25 @@ using System.Diagnostics;
 
 namespace Dockhand.Desktop;
 
-/// <summary>Where a frame's time goes (game step, drawing, presenting), for <c>--verbose</c>.</summary>
+/// <summary>
+/// Where a frame's time goes (game step, drawing, presenting), and how much managed memory the
+/// frames allocate once warmed up (it should be none), for <c>--verbose</c>.
+/// </summary>
 public sealed class FrameTimes
 {
+    private const int WarmUpFrames = 60;
+
     private long start, stepped, drawn;
     private long stepTicks, drawTicks, presentTicks, worstTicks;
+    private long allocationStart, steadyBytes;
+    private int frames, steadyFrames;
 
-    public void Start() => start = Stopwatch.GetTimestamp();
+    public void Start()
+    {
+        start = Stopwatch.GetTimestamp();
+        allocationStart = GC.GetAllocatedBytesForCurrentThread();
+    }
+
     public void Stepped() => stepped = Stopwatch.GetTimestamp();
     public void Drawn() => drawn = Stopwatch.GetTimestamp();
 
@@ -19,6 +31,11 @@ public sealed class FrameTimes
         drawTicks += drawn - stepped;
         presentTicks += now - drawn;
         worstTicks = Math.Max(worstTicks, now - start);
+        if (++frames > WarmUpFrames)
+        {
+            steadyBytes += GC.GetAllocatedBytesForCurrentThread() - allocationStart;
+            steadyFrames++;
+        }
     }
 
     public string Summary(int frames)
@@ -26,6 +43,7 @@ public sealed class FrameTimes
         double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / Math.Max(1, frames);
         double total = Ms(stepTicks + drawTicks + presentTicks);
         return $"{total:0.0} ms a frame on average (step {Ms(stepTicks):0.00}, draw {Ms(drawTicks):0.0}, present {Ms(presentTicks):0.0}), "
-             + $"worst {worstTicks * 1000.0 / Stopwatch.Frequency:0.0} ms";
+             + $"worst {worstTicks * 1000.0 / Stopwatch.Frequency:0.0} ms"
+             + (steadyFrames > 0 ? $"; {steadyBytes / steadyFrames} bytes allocated a frame after the first {WarmUpFrames}" : "");
     }
 }

@@ -2,6 +2,7 @@ using Dockhand.App;
 using Dockhand.Desktop.Rendering;
 using Dockhand.Desktop.UI;
 using Dockhand.Platform;
+using Dockhand.Platform.Storage;
 using Dockhand.Platform.Logging;
 using Raylib_cs;
 
@@ -41,14 +42,35 @@ public sealed class GameHost
             if (entry.Level == LogLevel.Error) errors.WriteLine($"dockhand: {entry.Message}");
             else if (options.Verbose) Console.WriteLine($"[{entry.GameTime:0.00}] {entry.Message}");
         };
-        // TODO: open the durable store once Storage/PreferenceStore has it:
-        //   world.Preferences = PreferenceStore.Open(options.ResolveSaveDir(), world.Log);
-        // and drain it on exit. Until then preferences live in memory for the run.
-        _ = options.ResolveSaveDir();
-
-        if (!HasDisplay())
+        // Saved state: a file that cannot be read is moved aside and the game starts from defaults.
+        using var preferences = PreferenceStore.Open(options.ResolveSaveDir(), world.Log);
+        world.Preferences = preferences;
+        try
         {
-            errors.WriteLine("dockhand: cannot open a window: no display available (DISPLAY is not set)");
+            return Play(world);
+        }
+        finally
+        {
+            // Whatever the game saved is written out before the program ends.
+            preferences.Save();
+            preferences.Flush();
+            preferences.DrainLog();
+        }
+    }
+
+    private int Play(World world)
+    {
+
+        // The level loads before the window opens: its faults are reported (status 2) with or
+        // without a display, and no window flashes up for a level that cannot be played.
+        var scenePath = options.ScenePath ?? Boot.DefaultScenePath;
+        world.Screen.Width = DefaultWidth;
+        world.Screen.Height = DefaultHeight;
+        if (!Boot.Start(world, scenePath, errors)) return 2;
+
+        if (!GraphicsProbe.CanOpenDisplay(out var noDisplay))
+        {
+            errors.WriteLine($"dockhand: cannot open a window: {noDisplay}");
             return 1;
         }
 
@@ -60,10 +82,6 @@ public sealed class GameHost
 
         try
         {
-            world.Screen.Width = Raylib.GetScreenWidth();
-            world.Screen.Height = Raylib.GetScreenHeight();
-            var scenePath = options.ScenePath ?? Boot.DefaultScenePath;
-            if (!Boot.Start(world, scenePath, errors)) return 2;
             return Loop(world);
         }
         finally
@@ -71,10 +89,6 @@ public sealed class GameHost
             Raylib.CloseWindow();
         }
     }
-
-    private static bool HasDisplay() =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     private bool OpenWindow(out string failure)
     {
@@ -122,8 +136,11 @@ public sealed class GameHost
         var times = new FrameTimes();
         int frame = 0;
 
-        while (!Raylib.WindowShouldClose())
+        while (true)
         {
+            // Closing the window ends the run; with --screenshot one more frame is drawn to save it.
+            bool closing = Raylib.WindowShouldClose();
+            if (closing && options.ScreenshotPath == null) break;
             if (limit.HasValue && frame >= limit.Value) break;
             times.Start();
 
@@ -135,6 +152,7 @@ public sealed class GameHost
 
             float dt = limit.HasValue ? FixedDelta : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxDelta);
             world.Step(dt);
+            world.Preferences.DrainLog();
             if (paused && world.TimeScale != 0f)
             {
                 // The game changed the time scale while paused: keep its wish for later.
@@ -150,7 +168,7 @@ public sealed class GameHost
             ui.Draw(world, scene, renderer, paused);
             frame++;
 
-            bool last = limit.HasValue && frame >= limit.Value;
+            bool last = closing || (limit.HasValue && frame >= limit.Value);
             if (last && options.ScreenshotPath != null && !SaveScreenshot(options.ScreenshotPath))
             {
                 Raylib.EndDrawing();
@@ -159,6 +177,7 @@ public sealed class GameHost
             times.Drawn();
             Raylib.EndDrawing();
             times.Presented();
+            if (closing) break;
         }
 
         if (options.Verbose && frame > 0)

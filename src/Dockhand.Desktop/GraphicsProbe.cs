@@ -32,6 +32,44 @@ public static unsafe class GraphicsProbe
         return text == null ? null : Marshal.PtrToStringAnsi((IntPtr)text);
     }
 
+    /// <summary>
+    /// Whether a window can be opened at all. raylib does not survive a failed start of its window
+    /// layer, so on Linux the X display is tried here first (it is what the window layer uses).
+    /// </summary>
+    public static bool CanOpenDisplay(out string reason)
+    {
+        reason = null;
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            reason = "no display available (DISPLAY is not set)";
+            return false;
+        }
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11) && !NativeLibrary.TryLoad("libX11.so", out x11))
+        {
+            reason = "no display available (libX11 is not installed)";
+            return false;
+        }
+        try
+        {
+            if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
+                return true;
+            var handle = ((delegate* unmanaged<byte*, IntPtr>)open)(null);
+            if (handle == IntPtr.Zero)
+            {
+                reason = $"no display available (cannot connect to display {display})";
+                return false;
+            }
+            ((delegate* unmanaged<IntPtr, int>)close)(handle);
+            return true;
+        }
+        finally
+        {
+            NativeLibrary.Free(x11);
+        }
+    }
+
     public static bool IsSoftware(string renderer) =>
         renderer != null && (renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
                              || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)

@@ -88,12 +88,6 @@ public sealed class Options
     }
 
     /// <summary>The preference store folder: <c>--save-dir</c>, else $XDG_CONFIG_HOME/dockhand, else ~/.config/dockhand.</summary>
-    public string ResolveSaveDir()
-    {
-        if (!string.IsNullOrEmpty(SaveDir)) return SaveDir;
-        var xdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "dockhand");
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return Path.Combine(home, ".config", "dockhand");
-    }
+    public string ResolveSaveDir() =>
+        string.IsNullOrEmpty(SaveDir) ? Dockhand.Platform.Storage.PreferenceStore.DefaultDirectory() : SaveDir;
 }

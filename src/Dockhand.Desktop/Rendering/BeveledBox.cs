@@ -9,15 +9,24 @@ namespace Dockhand.Desktop.Rendering;
 /// </summary>
 public static class BeveledBox
 {
-    public const int VertexCount = (6 * 2 + 12 * 2 + 8) * 3;
+    private const int CornerCount = (6 * 2 + 12 * 2 + 8) * 3;
 
-    // Per vertex: which corner (signs), which axes are pulled in by the chamfer, and the normal.
-    private static readonly Vector3[] signs = new Vector3[VertexCount];
-    private static readonly Vector3[] insets = new Vector3[VertexCount];
-    private static readonly Vector3[] faceNormals = new Vector3[VertexCount];
+    // Per shared vertex: which corner (signs), which axes are pulled in by the chamfer, and the normal.
+    private static readonly Vector3[] signs;
+    private static readonly Vector3[] insets;
+    private static readonly Vector3[] faceNormals;
+
+    /// <summary>The triangles, as indices into the vertices that <see cref="Write"/> produces.</summary>
+    public static readonly ushort[] Indices;
+
+    /// <summary>How many vertices <see cref="Write"/> produces.</summary>
+    public static int VertexCount => signs.Length;
 
     static BeveledBox()
     {
+        var cornerSigns = new Vector3[CornerCount];
+        var cornerInsets = new Vector3[CornerCount];
+        var cornerNormals = new Vector3[CornerCount];
         int v = 0;
         // The vertex of corner s that lies on the face across axis a.
         (Vector3 s, Vector3 m) Corner(Vector3 s, int a) => (s, Vector3.One - Unit(a));
@@ -30,7 +39,7 @@ public static class BeveledBox
             if (Vector3.Dot(Vector3.Cross(P(p1) - P(p0), P(p2) - P(p0)), normal) < 0) (p1, p2) = (p2, p1);
             foreach (var p in new[] { p0, p1, p2 })
             {
-                signs[v] = p.s; insets[v] = p.m; faceNormals[v] = normal; v++;
+                cornerSigns[v] = p.s; cornerInsets[v] = p.m; cornerNormals[v] = normal; v++;
             }
         }
 
@@ -63,7 +72,26 @@ public static class BeveledBox
             var s = new Vector3(sx, sy, sz);
             Emit(Corner(s, 0), Corner(s, 1), Corner(s, 2), Vector3.Normalize(s));
         }
-        if (v != VertexCount) throw new InvalidOperationException("beveled box template is incomplete");
+        if (v != CornerCount) throw new InvalidOperationException("beveled box template is incomplete");
+
+        // Share the corners that coincide (same corner, same face).
+        var unique = new Dictionary<(Vector3, Vector3, Vector3), ushort>();
+        var us = new List<Vector3>(); var um = new List<Vector3>(); var un = new List<Vector3>();
+        Indices = new ushort[CornerCount];
+        for (int i = 0; i < CornerCount; i++)
+        {
+            var key = (cornerSigns[i], cornerInsets[i], cornerNormals[i]);
+            if (!unique.TryGetValue(key, out var index))
+            {
+                index = (ushort)us.Count;
+                unique.Add(key, index);
+                us.Add(key.Item1); um.Add(key.Item2); un.Add(key.Item3);
+            }
+            Indices[i] = index;
+        }
+        signs = us.ToArray();
+        insets = um.ToArray();
+        faceNormals = un.ToArray();
     }
 
     private static Vector3 Unit(int i) => i switch { 0 => Vector3.UnitX, 1 => Vector3.UnitY, _ => Vector3.UnitZ };
@@ -74,7 +102,7 @@ public static class BeveledBox
         var h = Vector3.Abs(size) * 0.5f;
         float r = MathF.Min(bevel, 0.45f * MathF.Min(h.X, MathF.Min(h.Y, h.Z)) * 2f * 0.5f);
         r = MathF.Max(r, 0f);
-        for (int i = 0; i < VertexCount; i++)
+        for (int i = 0; i < signs.Length; i++)
         {
             positions[i] = signs[i] * (h - insets[i] * r);
             normals[i] = faceNormals[i];

@@ -55,7 +55,7 @@ internal static class CharacterModel
                 knee = walk * (12f + 38f * MathF.Max(0f, -MathF.Cos(phase) * side));
             }
             var hip = b.Joint(new Vector3(0.11f * side, hipY + bob, 0), ModelBuilder.PitchForward(thigh));
-            b.Capsule(Vector3.Zero, new Vector3(0, -0.40f, 0), 0.17f, trousers);
+            b.Capsule(Vector3.Zero, new Vector3(0, -0.40f, 0), 0.17f, trousers, capA: false, capB: true);
             var kneeJoint = b.Joint(new Vector3(0, -0.40f, 0), ModelBuilder.PitchForward(-knee));
             b.Capsule(Vector3.Zero, new Vector3(0, -0.36f, 0), 0.145f, trousers, caps: false);
             b.Box(new Vector3(0, -0.40f, 0.045f), new Vector3(0.15f, 0.1f, 0.27f), shoe, 0.035f);
@@ -67,18 +67,20 @@ internal static class CharacterModel
         var body = b.Joint(new Vector3(0, hipY + bob, 0), ModelBuilder.PitchForward(-lean));
         b.Box(new Vector3(0, 0.02f, 0), new Vector3(0.38f, 0.17f, 0.24f), trousers, 0.05f);
         b.Box(new Vector3(0, 0.32f, 0), new Vector3(0.46f, 0.5f, 0.28f), shirt, 0.09f);
-        b.Box(new Vector3(0, 0.1f, 0), new Vector3(0.47f, 0.05f, 0.29f), ModelBuilder.Darker(trousers, 0.35f), 0.02f);
+        b.Box(new Vector3(0, 0.1f, 0), new Vector3(0.47f, 0.05f, 0.29f), ModelBuilder.Darker(trousers, 0.35f), 0f);
         b.Cylinder(new Vector3(0, 0.6f, 0), 0.13f, 0.1f, skin, small: true);
 
         // head with hair and eyes (the eyes show where the character faces)
         float nod = typing ? 6f + MathF.Sin(t * 1.7f) * 2f : 0f;
-        var head = b.Joint(new Vector3(0, 0.8f, 0), ModelBuilder.PitchForward(-nod));
+        // A slightly big head reads better from the game's high camera.
+        var head = b.Push(Matrix4x4.CreateScale(1.12f) * Matrix4x4.CreateFromQuaternion(ModelBuilder.PitchForward(-nod))
+                          * Matrix4x4.CreateTranslation(0, 0.82f, 0));
         b.Shape(Primitive.Sphere, Vector3.Zero, new Vector3(0.36f, 0.37f, 0.35f), skin);
         b.Shape(Primitive.Dome, new Vector3(0, 0.02f, -0.012f), new Vector3(0.385f, 0.42f, 0.38f), hair);
         b.Box(new Vector3(0, -0.02f, -0.11f), new Vector3(0.34f, 0.2f, 0.14f), hair, 0.06f);
-        b.Sphere(new Vector3(-0.075f, -0.005f, 0.163f), 0.05f, eye);
-        b.Sphere(new Vector3(0.075f, -0.005f, 0.163f), 0.05f, eye);
-        b.Sphere(new Vector3(0, -0.04f, 0.175f), 0.05f, ModelBuilder.Darker(skin, 0.08f));
+        b.Shape(Primitive.TinySphere, new Vector3(-0.075f, -0.005f, 0.165f), new Vector3(0.05f, 0.06f, 0.04f), eye);
+        b.Shape(Primitive.TinySphere, new Vector3(0.075f, -0.005f, 0.165f), new Vector3(0.05f, 0.06f, 0.04f), eye);
+        b.Box(new Vector3(0, -0.045f, 0.178f), new Vector3(0.045f, 0.06f, 0.04f), ModelBuilder.Darker(skin, 0.08f), 0f);
         b.Pop(head);
 
         // ---- arms
@@ -102,7 +104,7 @@ internal static class CharacterModel
                 pitch = 30f * walk * side * s; roll = 7f;
             }
             var shoulder = b.Joint(new Vector3(0.3f * side, 0.5f, 0), ModelBuilder.PitchForward(pitch) * ModelBuilder.RollOut(roll * side));
-            b.Capsule(Vector3.Zero, new Vector3(0, -0.25f, 0), 0.135f, shirt);
+            b.Capsule(Vector3.Zero, new Vector3(0, -0.25f, 0), 0.135f, shirt, capA: true, capB: false);
             b.Capsule(new Vector3(0, -0.26f, 0), new Vector3(0, -0.47f, 0), 0.11f, skin, caps: false);
             b.Sphere(new Vector3(0, -0.52f, 0), 0.125f, skin);
             b.Pop(shoulder);

@@ -10,6 +10,8 @@ namespace Dockhand.Desktop.Rendering;
 /// </summary>
 public sealed unsafe class LightingShader : IDisposable
 {
+    // The batches hold vertices already in render space, so the vertex stage has no model matrix
+    // to apply; it passes on as little as it can (a software rasteriser pays per varying).
     private const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -17,33 +19,35 @@ public sealed unsafe class LightingShader : IDisposable
         in vec4 vertexColor;
 
         uniform mat4 mvp;
-        uniform mat4 matModel;
         uniform mat4 lightVP;
         uniform float normalOffset;
+        uniform vec3 viewPosition;
+        uniform vec2 fogRange;
 
-        out vec3 fragPosition;
         out vec3 fragNormal;
         out vec4 fragColor;
-        out vec4 fragLightSpace;
+        out vec3 fragLightSpace;
+        out float fragFog;
 
         void main()
         {
-            vec4 world = matModel * vec4(vertexPosition, 1.0);
-            fragPosition = world.xyz;
-            fragNormal = mat3(matModel) * vertexNormal;
+            fragNormal = vertexNormal;
             fragColor = vertexColor;
             // Look the shadow up a little off the surface: keeps lit faces free of acne.
-            fragLightSpace = lightVP * vec4(world.xyz + fragNormal * normalOffset, 1.0);
+            vec4 light = lightVP * vec4(vertexPosition + vertexNormal * normalOffset, 1.0);
+            fragLightSpace = light.xyz * 0.5 + 0.5;
+            float fog = clamp((distance(vertexPosition, viewPosition) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
+            fragFog = fog * fog;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
     private const string LitFragment = """
         #version 330
-        in vec3 fragPosition;
         in vec3 fragNormal;
         in vec4 fragColor;
-        in vec4 fragLightSpace;
+        in vec3 fragLightSpace;
+        in float fragFog;
 
         uniform vec3 lightDirection;   // where the light travels, normalised
         uniform vec3 lightColor;       // colour × intensity
@@ -53,15 +57,13 @@ public sealed unsafe class LightingShader : IDisposable
         uniform int shadowsEnabled;
         uniform float shadowTexel;
         uniform float shadowBias;      // in depth units of the shadow map
-        uniform vec3 viewPosition;
         uniform vec3 fogColor;
-        uniform vec2 fogRange;
 
         out vec4 finalColor;
 
         float Shadow(float facing)
         {
-            vec3 p = fragLightSpace.xyz / fragLightSpace.w * 0.5 + 0.5;
+            vec3 p = fragLightSpace;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float bias = shadowBias * mix(3.0, 1.0, facing);
             float lit = 0.0;
@@ -96,10 +98,7 @@ public sealed unsafe class LightingShader : IDisposable
                 vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
                 color = albedo * (ambient + lightColor * diffuse * mix(0.25, 1.0, shadow));
             }
-            float dist = length(fragPosition - viewPosition);
-            float fog = clamp((dist - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
-            color = mix(color, fogColor, fog * fog);
-            finalColor = vec4(color, fragColor.a);
+            finalColor = vec4(mix(color, fogColor, fragFog), fragColor.a);
         }
         """;
 

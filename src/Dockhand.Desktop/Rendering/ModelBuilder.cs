@@ -14,6 +14,9 @@ public sealed class ModelBuilder
     private readonly Vector3[] scratchNormals = new Vector3[BeveledBox.VertexCount];
 
     public MeshBatch Target;
+    /// <summary>Where thin surface details (tape, labels, stripes) go: they are drawn but cast no shadow.</summary>
+    public MeshBatch DetailTarget;
+    private const float DetailThickness = 0.025f;
     public Matrix4x4 Base = Matrix4x4.Identity;
     /// <summary>Game time in seconds, for moving parts.</summary>
     public float Time;
@@ -38,14 +41,16 @@ public sealed class ModelBuilder
     public void Box(Vector3 center, Vector3 size, Quaternion rotation, ColorRgba color, float bevel = 0.02f)
     {
         var m = Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(center) * Base;
+        var target = MathF.Min(MathF.Abs(size.X), MathF.Min(MathF.Abs(size.Y), MathF.Abs(size.Z))) < DetailThickness
+            ? DetailTarget ?? Target : Target;
         if (bevel <= 0f)
         {
             var scaled = Matrix4x4.CreateScale(size) * m;
-            Target.Add(Primitive.Box, scaled, color);
+            target.Add(Primitive.Box, scaled, color);
             return;
         }
         BeveledBox.Write(size, bevel, scratchPositions, scratchNormals);
-        Target.Add(scratchPositions, scratchNormals, m, color);
+        target.Add(scratchPositions, scratchNormals, BeveledBox.Indices, m, color);
     }
 
     /// <summary>Any unit primitive stretched to <paramref name="size"/>.</summary>
@@ -59,7 +64,7 @@ public sealed class ModelBuilder
     }
 
     public void Sphere(Vector3 center, float diameter, ColorRgba color) =>
-        Shape(diameter < 0.2f ? Primitive.SmallSphere : Primitive.Sphere, center, new Vector3(diameter), color);
+        Shape(diameter < 0.07f ? Primitive.TinySphere : diameter < 0.2f ? Primitive.SmallSphere : Primitive.Sphere, center, new Vector3(diameter), color);
 
     /// <summary>An upright cylinder.</summary>
     public void Cylinder(Vector3 center, float diameter, float height, ColorRgba color, bool small = false) =>
@@ -74,20 +79,23 @@ public sealed class ModelBuilder
         Shape(small ? Primitive.SmallCylinder : Primitive.Cylinder, center, new Vector3(diameter, length, diameter), PitchX90, color);
 
     /// <summary>A rounded rod from <paramref name="a"/> to <paramref name="b"/> (limbs, posts).</summary>
-    public void Capsule(Vector3 a, Vector3 b, float diameter, ColorRgba color, bool caps = true)
+    public void Capsule(Vector3 a, Vector3 b, float diameter, ColorRgba color, bool caps = true) =>
+        Capsule(a, b, diameter, color, caps, caps);
+
+    /// <summary>A rod with a round cap at either end or none (leave out caps that are hidden inside other parts).</summary>
+    public void Capsule(Vector3 a, Vector3 b, float diameter, ColorRgba color, bool capA, bool capB)
     {
         var axis = b - a;
         float length = axis.Length();
         if (length > 1e-5f)
         {
             var rotation = FromUp(axis / length);
-            Shape(diameter < 0.2f ? Primitive.SmallCylinder : Primitive.Cylinder, (a + b) * 0.5f, new Vector3(diameter, length, diameter), rotation, color);
+            // Capped ends hide the tube's ends; open ends are meant to sit inside another part.
+            var tube = diameter < 0.2f ? (capA || capB ? Primitive.SmallCylinder : Primitive.SmallTube) : Primitive.Cylinder;
+            Shape(tube, (a + b) * 0.5f, new Vector3(diameter, length, diameter), rotation, color);
         }
-        if (caps)
-        {
-            Sphere(a, diameter, color);
-            Sphere(b, diameter, color);
-        }
+        if (capA) Sphere(a, diameter, color);
+        if (capB) Sphere(b, diameter, color);
     }
 
     /// <summary>A glowing part that ignores the light.</summary>

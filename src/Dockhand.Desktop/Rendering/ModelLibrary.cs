@@ -94,6 +94,26 @@ public sealed class ModelLibrary
         b.Pop(saved);
     }
 
+    /// <summary>The radius round the visual's node that holds everything it draws (for culling).</summary>
+    public static float BoundingRadius(Visual v)
+    {
+        var scale = v.Node.LossyScale;
+        var extent = Vector3.Abs(v.size * scale);
+        float largest = MathF.Max(extent.X, MathF.Max(extent.Y, extent.Z));
+        float offset = (v.offset * scale).Length();
+        if (v.shape != ShapeKind.Model) return 0.5f * extent.Length() + offset;
+        float natural = v.model switch
+        {
+            "belt" or "wall" => 0.5f * extent.Length() + MathF.Max(extent.Y, 1f),
+            "truck" => 5.3f * largest,
+            "forklift" => 3.2f * largest,
+            "character" => 2.0f * largest,
+            "box" or "outbox" or "good" or "money" or "crate" => 0.9f * largest,
+            _ => 2.6f * largest,
+        };
+        return natural + offset;
+    }
+
     /// <summary>A primitive shape that fills a box of <paramref name="size"/> centred on the origin.</summary>
     public static void BuildShape(ModelBuilder b, ShapeKind shape, Vector3 size, ColorRgba color)
     {

@@ -57,8 +57,8 @@ public sealed class ParticleRenderer
             float rise = (0.8f + 0.8f * Rand(ref h)) * spread;
             float ease = 1f - (1f - t) * (1f - t);
             var pos = new Vector3(MathF.Cos(angle) * radius * ease, 0.15f + rise * ease, MathF.Sin(angle) * radius * ease);
-            float size = spread * (0.22f + 0.25f * Rand(ref h)) * (0.6f + 0.9f * t);
-            float alpha = MathF.Pow(1f - t, 1.4f) * 0.8f;
+            float size = spread * (0.3f + 0.3f * Rand(ref h)) * (0.7f + 1.1f * t);
+            float alpha = MathF.Pow(1f - t, 1.3f) * 0.85f;
             var shade = 0.88f + 0.12f * Rand(ref h);
             var c = e.color.Scaled(shade);
             c = c with { A = (byte)(alpha * 255) };
@@ -76,12 +76,15 @@ public sealed class ParticleRenderer
             var dir = Vector3.Normalize(new Vector3(Rand(ref h) * 2 - 1, 0.6f + Rand(ref h), Rand(ref h) * 2 - 1));
             float speed = (1.5f + 2f * Rand(ref h)) * spread;
             var pos = dir * speed * seconds + new Vector3(0, 0.3f - 2.5f * seconds * seconds, 0);
-            float twinkle = 0.6f + 0.4f * MathF.Sin(seconds * 30f + i);
-            float size = 0.12f * spread * (1f - t) * twinkle + 0.02f;
-            var c = ModelBuilder.Lighter(e.color, 0.35f + 0.3f * Rand(ref h));
+            float twinkle = 0.65f + 0.35f * MathF.Sin(seconds * 30f + i);
+            float size = 0.22f * spread * (1f - t * 0.8f) * twinkle + 0.03f;
+            var c = ModelBuilder.Lighter(e.color, 0.3f + 0.35f * Rand(ref h));
             c = c with { A = (byte)(255 * MathF.Min(1f, (1f - t) * 2.5f)) };
-            var spin = Quaternion.CreateFromAxisAngle(Vector3.Normalize(new Vector3(1, 1, 0.3f)), seconds * 6f + i);
-            b.Shape(Primitive.Box, pos, new Vector3(size), spin, c, unlit: true);
+            // A little four-pointed star: two thin crossed bars that spin.
+            var spin = Quaternion.CreateFromAxisAngle(Vector3.Normalize(new Vector3(0.2f, 1f, 0.3f)), seconds * 5f + i);
+            var bar = new Vector3(size, size * 0.22f, size * 0.22f);
+            b.Shape(Primitive.Box, pos, bar, spin, c, unlit: true);
+            b.Shape(Primitive.Box, pos, new Vector3(bar.Y, bar.X, bar.Z), spin, c, unlit: true);
         }
     }
 

@@ -3,38 +3,61 @@ using System.Numerics;
 namespace Dockhand.Desktop.Rendering;
 
 /// <summary>
-/// A unit shape as a plain triangle list (three vertices per triangle, no indices), centred on the
-/// origin and fitting a 1×1×1 box. Triangles wind so that the cross product of their edges points
-/// out of the shape; <see cref="MeshBatch"/> fixes the winding for mirrored transforms.
+/// A unit shape as indexed triangles, centred on the origin and fitting a 1×1×1 box. Triangles wind
+/// so that the cross product of their edges points out of the shape; <see cref="MeshBatch"/> fixes
+/// the winding for mirrored transforms. Corners that agree in position and normal are shared.
 /// </summary>
 public sealed class Primitive
 {
-    public Primitive(Vector3[] positions, Vector3[] normals)
+    /// <summary>Makes a shape from a plain triangle list (three corners a triangle), sharing equal corners.</summary>
+    public Primitive(IReadOnlyList<Vector3> cornerPositions, IReadOnlyList<Vector3> cornerNormals)
     {
-        Positions = positions;
-        Normals = normals;
+        var unique = new Dictionary<(Vector3, Vector3), ushort>();
+        var positions = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var indices = new ushort[cornerPositions.Count];
+        for (int i = 0; i < cornerPositions.Count; i++)
+        {
+            var key = (cornerPositions[i], cornerNormals[i]);
+            if (!unique.TryGetValue(key, out var index))
+            {
+                index = (ushort)positions.Count;
+                unique.Add(key, index);
+                positions.Add(key.Item1);
+                normals.Add(key.Item2);
+            }
+            indices[i] = index;
+        }
+        Positions = positions.ToArray();
+        Normals = normals.ToArray();
+        Indices = indices;
     }
 
     public Vector3[] Positions { get; }
     public Vector3[] Normals { get; }
+    public ushort[] Indices { get; }
     public int VertexCount => Positions.Length;
 
     /// <summary>Cube of side 1 with flat faces.</summary>
     public static readonly Primitive Box = MakeBox();
     /// <summary>Sphere of diameter 1, low-poly but smoothly lit.</summary>
-    public static readonly Primitive Sphere = MakeSphere(9, 14);
-    /// <summary>A coarser sphere for small parts (hands, particles).</summary>
-    public static readonly Primitive SmallSphere = MakeSphere(5, 8);
+    public static readonly Primitive Sphere = MakeSphere(8, 14);
+    /// <summary>A coarser sphere for small parts (hands, joints, particles).</summary>
+    public static readonly Primitive SmallSphere = MakeSphere(4, 8);
+    /// <summary>The coarsest sphere, for specks (eyes, lamps, sparkles).</summary>
+    public static readonly Primitive TinySphere = MakeSphere(3, 6);
     /// <summary>Cylinder along Y: diameter 1, height 1, flat caps.</summary>
     public static readonly Primitive Cylinder = MakeCylinder(16, true);
     /// <summary>Cylinder with few sides, for small parts.</summary>
     public static readonly Primitive SmallCylinder = MakeCylinder(8, true);
+    /// <summary>An open tube with few sides (limbs, whose ends sit inside joints).</summary>
+    public static readonly Primitive SmallTube = MakeCylinder(8, false);
     /// <summary>Cone along Y: base of diameter 1 at y = -0.5, tip at y = +0.5.</summary>
     public static readonly Primitive Cone = MakeCone(16);
     /// <summary>Square of side 1 in the XZ plane, facing +Y.</summary>
     public static readonly Primitive Plane = MakePlane();
     /// <summary>Upper half of a sphere of diameter 1 (flat side at y = 0, dome up to y = 0.5), closed underneath.</summary>
-    public static readonly Primitive Dome = MakeDome(5, 14);
+    public static readonly Primitive Dome = MakeDome(4, 14);
 
     private static Primitive MakeBox()
     {
@@ -55,7 +78,7 @@ public sealed class Primitive
             var e = c - u * 0.5f + v * 0.5f;
             Quad(p, n, a, b, d, e, normal);
         }
-        return new Primitive(p.ToArray(), n.ToArray());
+        return new Primitive(p, n);
     }
 
     private static Primitive MakeSphere(int rings, int slices)
@@ -76,7 +99,7 @@ public sealed class Primitive
             if (r < rings - 1) Tri(p, n, b, c, d, smooth: true);
         }
         for (int i = 0; i < p.Count; i++) p[i] *= 0.5f;
-        return new Primitive(p.ToArray(), n.ToArray());
+        return new Primitive(p, n);
     }
 
     private static Primitive MakeDome(int rings, int slices)
@@ -103,7 +126,7 @@ public sealed class Primitive
             AddTri(p, n, Vector3.Zero, a, b, -Vector3.UnitY, -Vector3.UnitY, -Vector3.UnitY);
         }
         for (int i = 0; i < p.Count; i++) p[i] *= 0.5f;
-        return new Primitive(p.ToArray(), n.ToArray());
+        return new Primitive(p, n);
     }
 
     private static Primitive MakeCylinder(int slices, bool caps)
@@ -129,7 +152,7 @@ public sealed class Primitive
                 Tri(p, n, new Vector3(0, -0.5f, 0), a, b, smooth: false);
             }
         }
-        return new Primitive(p.ToArray(), n.ToArray());
+        return new Primitive(p, n);
     }
 
     private static Primitive MakeCone(int slices)
@@ -149,7 +172,7 @@ public sealed class Primitive
             AddTri(p, n, a, tip, b, na, nt, nb);
             Tri(p, n, new Vector3(0, -0.5f, 0), a, b, smooth: false);
         }
-        return new Primitive(p.ToArray(), n.ToArray());
+        return new Primitive(p, n);
     }
 
     private static Primitive MakePlane()
@@ -157,7 +180,7 @@ public sealed class Primitive
         var p = new List<Vector3>();
         var n = new List<Vector3>();
         Quad(p, n, new(-0.5f, 0, -0.5f), new(-0.5f, 0, 0.5f), new(0.5f, 0, 0.5f), new(0.5f, 0, -0.5f), Vector3.UnitY);
-        return new Primitive(p.ToArray(), n.ToArray());
+        return new Primitive(p, n);
     }
 
     private static Vector3 Axis(int i) => i switch { 0 => Vector3.UnitX, 1 => Vector3.UnitY, _ => Vector3.UnitZ };

@@ -54,6 +54,11 @@ public sealed class Renderer : IDisposable
     public float FarPlane { get; private set; } = 500f;
 
     public int VerticesLastFrame { get; private set; }
+    /// <summary>Visuals left out last frame because they were well outside the view.</summary>
+    public int CulledLastFrame { get; private set; }
+
+    // Objects this far outside the view are still drawn: their shadows may fall into it.
+    private const float ShadowMargin = 5f;
 
     private ColorRgba background = new(180, 205, 230);
 
@@ -97,17 +102,25 @@ public sealed class Renderer : IDisposable
         builder.Time = (float)world.GameTime;
         casters.Clear(); receivers.Clear(); transparent.Clear();
         var visuals = scene.Visuals;
+        var view = new ViewVolume(position, forward, node.Up, node.Right, Camera.FovY, width, height, FarPlane);
+        CulledLastFrame = 0;
         for (int i = 0; i < visuals.Count; i++)
         {
             var v = visuals[i];
+            if (!view.Contains(v.Node.Position, ModelLibrary.BoundingRadius(v) + ShadowMargin))
+            {
+                CulledLastFrame++;
+                continue;
+            }
             builder.Target = v.color.A < 255 ? transparent : v.castShadows && !IsGroundSlab(v) ? casters : receivers;
+            builder.DetailTarget = builder.Target == casters ? receivers : builder.Target;
             var placement = Matrix4x4.CreateFromQuaternion(Dockhand.Platform.Scene.Angles.FromEuler(v.rotation))
                             * Matrix4x4.CreateTranslation(v.offset);
             builder.Base = placement * v.Node.LocalToWorld * Mirror;
             AnimationController anim = v.shape == ShapeKind.Model && v.model == "character" ? v.GetComponentInParent<AnimationController>() : null;
             models.Build(builder, v, anim);
         }
-        builder.Target = transparent;
+        builder.Target = builder.DetailTarget = transparent;
         particles.Build(builder, scene.Effects, world.GameTime, Mirror);
         casters.Upload(); receivers.Upload(); transparent.Upload();
         VerticesLastFrame = casters.VertexCount + receivers.VertexCount + transparent.VertexCount;
@@ -142,12 +155,12 @@ public sealed class Renderer : IDisposable
             float texel = shadowMap.TexelWorldSize;
             shader.SetShadowMap(shadowMap.DepthTexture, true, shadowMap.LightViewProjection, shadowMap.Size,
                 ShadowMap.DepthBias(texel * 1.2f));
-            shader.SetLight(renderLight, lightColor * LightScale, ambient * AmbientScale, ambient * (AmbientScale * 0.72f), texel * 1.5f);
+            shader.SetLight(renderLight, lightColor * LightScale, ambient * AmbientScale, GroundBounce(ambient), texel * 1.5f);
         }
         else
         {
             shader.SetShadowMap(default, false, Matrix4x4.Identity, 1, 0f);
-            shader.SetLight(renderLight, lightColor * LightScale, ambient * AmbientScale, ambient * (AmbientScale * 0.72f), 0f);
+            shader.SetLight(renderLight, lightColor * LightScale, ambient * AmbientScale, GroundBounce(ambient), 0f);
         }
     }
 
@@ -157,8 +170,7 @@ public sealed class Renderer : IDisposable
         Raylib.ClearBackground(ToColor(background));
         DrawSky(background, width, height);
         if (!HasCamera) return;
-        var fog = ToVector(background);
-        shader.SetView(Camera.Position, fog, FarPlane * 0.12f, FarPlane * 0.45f);
+        shader.SetView(Camera.Position, ToVector(background), FarPlane * 0.12f, FarPlane * 0.45f);
         Rlgl.SetClipPlanes(NearPlane, FarPlane);
         Raylib.BeginMode3D(Camera);
         casters.Draw(shader.LitMaterial);
@@ -180,6 +192,9 @@ public sealed class Renderer : IDisposable
     /// A floor: a flat, level box or plane with a big footprint. Its shadow could only fall below it,
     /// so it is kept out of the shadow pass, where it would cost the whole map's fill.
     /// </summary>
+    /// <summary>Light from below: weaker than the sky's and a little warmer, as if bounced off the floor.</summary>
+    private static Vector3 GroundBounce(Vector3 ambient) => ambient * AmbientScale * new Vector3(0.8f, 0.74f, 0.64f);
+
     private static bool IsGroundSlab(Visual v)
     {
         if (v.shape == ShapeKind.Plane) return true;

@@ -31,7 +31,7 @@ public sealed class UiRenderer : IDisposable
         DrawLabels(scene, renderer, screen);
         var elements = scene.ScreenElements;
         for (int i = 0; i < elements.Count; i++) DrawElement(elements[i], screen, renderer);
-        if (scene.Joystick != null) DrawJoystick(scene.Joystick, screen);
+        if (scene.Joystick != null && !paused) DrawJoystick(scene.Joystick, screen);
         if (!renderer.HasCamera)
             text.DrawBlock("No camera in the scene", 0, 0, screen.Width, screen.Height * 0.2f, 28 * screen.UiScale, Color.White, 0.5f, true);
         if (paused) DrawPause(screen);
