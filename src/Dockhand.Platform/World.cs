@@ -340,14 +340,13 @@ public sealed class World
         return null;
     }
 
-    /// <summary>The first live component of type <typeparamref name="T"/> in the scene, in tree order.</summary>
+    /// <summary>The first component of type <typeparamref name="T"/> in the scene, in tree order (hidden children skipped).</summary>
     public T FindComponent<T>() where T : class
     {
-        foreach (var r in roots)
+        for (int i = 0; i < roots.Count; i++)
         {
-            var f = r.GetComponentInChildren<T>();
-            if (f is Component c && c.live) return f;
-            if (f != null) return f;
+            var found = roots[i].GetComponentInChildren<T>();
+            if (found != null) return found;
         }
         return null;
     }

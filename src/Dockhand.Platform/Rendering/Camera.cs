@@ -14,16 +14,33 @@ public sealed class Camera : Component
 
     public static Camera Main(World world)
     {
-        var list = new List<Camera>();
-        world.FindComponents(list);
         Camera first = null;
-        foreach (var c in list)
+        var roots = world.Roots;
+        for (int i = 0; i < roots.Count; i++)
         {
-            // Active in the scene is enough: during a scene load the camera may not be created yet.
-            if (!c.Enabled || !c.SceneObject.ActiveInHierarchy) continue;
-            if (c.Tag == "MainCamera") return c;
-            first ??= c;
+            var found = Search(roots[i], ref first);
+            if (found != null) return found;
         }
         return first;
+    }
+
+    /// <summary>Depth-first: the first camera tagged "MainCamera"; remembers the first usable one.</summary>
+    private static Camera Search(SceneObject o, ref Camera first)
+    {
+        // Active in the scene is enough: during a scene load the camera may not be created yet.
+        if (!o.ActiveInHierarchy) return null;
+        var c = o.GetComponent<Camera>();
+        if (c != null && c.Enabled)
+        {
+            if (o.Tag == "MainCamera") return c;
+            first ??= c;
+        }
+        var node = o.Node;
+        for (int i = 0; i < node.ChildCount; i++)
+        {
+            var found = Search(node.GetChild(i).SceneObject, ref first);
+            if (found != null) return found;
+        }
+        return null;
     }
 }
