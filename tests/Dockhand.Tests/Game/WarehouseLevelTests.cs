@@ -135,4 +135,24 @@ public class WarehousePlaythroughTests
         Assert.True(s.Truck.myPad.ActiveSelf);                // back with a new pallet
         Assert.Equal(8, s.Truck.GetItemList().Count);
     }
+
+    [Theory]
+    [InlineData(-12f, 30f)]    // out through the truck door while the truck is away
+    [InlineData(30f, 4f)]      // out through the loading door
+    [InlineData(-30f, 0f)]     // through the left wall
+    public void Walls_and_dock_edges_keep_the_character_inside_the_hall(float x, float z)
+    {
+        var s = new Session();
+        var target = new Vector3(x, 0, z);
+        var end = s.World.GameTime + 12;
+        while (s.World.GameTime < end)
+        {
+            var d = target - s.Player.Node.Position;
+            s.World.Input.Update(false, Vector2.Zero, Vector2.Normalize(new Vector2(d.X, d.Z)));
+            s.World.Step(Frame);
+        }
+        var p = s.Player.Node.Position;
+        Assert.InRange(p.X, -20f, 20f);
+        Assert.InRange(p.Z, -14.5f, 16.1f);
+    }
 }
