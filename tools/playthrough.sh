@@ -27,7 +27,7 @@ xdotool mousemove 560 320; sleep 0.6; shot 2-dragging
 sleep 0.4
 xdotool mouseup 1
 # keys: straight up to the pad
-xdotool keydown w; sleep 1.0; xdotool keyup w
+xdotool keydown w; sleep 0.7; xdotool keyup w
 sleep 2.5; shot 3-at-truck
 # to the trash: down-left, then down
 xdotool keydown s keydown a; sleep 0.8; xdotool keyup a; sleep 4.5; xdotool keyup s
