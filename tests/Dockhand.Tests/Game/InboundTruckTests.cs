@@ -145,6 +145,25 @@ public class InboundTruckTests
     }
 
     [Fact]
+    public void Starting_the_car_plays_its_animation_and_leaves_a_second_later()
+    {
+        var t = Make();
+        var anim = t.Driver.SceneObject.AddComponent<Dockhand.Platform.Tweens.TweenAnimation>();
+        anim.kind = Dockhand.Platform.Tweens.TweenAnimationKind.Rotate;
+        anim.to = new Vector3(0, 0, 3);
+        anim.duration = 0.5f;
+        anim.playOnStart = false;
+        t.Driver.startingAnim = anim;
+        Parked(t);
+        t.Driver.StartCar();
+        Assert.True(anim.IsPlaying);
+        t.F.Wait(0.95f);
+        Assert.True(t.Pad.ActiveSelf);
+        t.F.Wait(0.1f);
+        Assert.False(t.Pad.ActiveSelf);
+    }
+
+    [Fact]
     public void The_truck_takes_nothing_back()
     {
         var t = Make();
