@@ -61,8 +61,33 @@ public static class SettingsFields
                 foreach (var item in list) copy.Add(CopyValue(item, remap));
                 return copy;
             }
+            case SceneObject or Node or Component or Template:
+                return remap(value);
             default:
-                return value.GetType().IsValueType ? value : remap(value);
+                return CopyRecord(value, remap);
         }
+    }
+
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> recordFields = new();
+
+    /// <summary>
+    /// A plain record of settings (a group of fields the scene sets together): each public field is
+    /// copied in turn, so that lists inside it are not shared between instances. A struct arrives
+    /// here as a fresh box and is filled in place; a class needs a parameterless constructor, else
+    /// it is kept as it is, and so are the framework's own types.
+    /// </summary>
+    private static object CopyRecord(object value, Func<object, object> remap)
+    {
+        var type = value.GetType();
+        // Only the game's own records: library types (maps, sets, vectors) are kept as they are.
+        if (type.IsPrimitive || type.IsEnum || (type.Namespace ?? "").StartsWith("System", StringComparison.Ordinal)) return value;
+        object copy;
+        if (type.IsValueType) copy = value;
+        else if (type.GetConstructor(Type.EmptyTypes) == null) return value;
+        else copy = Activator.CreateInstance(type)!;
+        var fields = recordFields.GetOrAdd(type, static t => t.GetFields(BindingFlags.Instance | BindingFlags.Public));
+        foreach (var f in fields)
+            if (!f.IsInitOnly) f.SetValue(copy, CopyValue(f.GetValue(value), remap));
+        return copy;
     }
 }

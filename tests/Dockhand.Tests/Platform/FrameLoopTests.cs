@@ -205,8 +205,15 @@ public class FrameLoopTests
         Assert.Equal(1, r.Calls2);
     }
 
+    public sealed class Group
+    {
+        public string name;
+        public List<SceneObject> members = new();
+    }
+
     private sealed class Holder : Component
     {
+        public Group group = new();
         public Node slot;
         public Holder other;
         public SceneObject[] parts;
@@ -228,6 +235,8 @@ public class FrameLoopTests
         h.other = h;
         h.parts = new[] { child, outside };
         h.numbers.Add(7);
+        h.group.name = "g";
+        h.group.members.Add(child);
         h.runtime = 5;
         var template = new Template("t", root);
 
@@ -241,6 +250,9 @@ public class FrameLoopTests
         Assert.Same(outside, ha.parts[1]);            // references out of the tree stay
         Assert.NotSame(ha.numbers, hb.numbers);
         Assert.Equal(new[] { 7 }, hb.numbers);
+        Assert.NotSame(ha.group, hb.group);                  // records of settings are copied too
+        Assert.Equal("g", hb.group.name);
+        Assert.Same(b.Node.Find("slot").SceneObject, hb.group.members[0]);
         Assert.Equal(0, ha.runtime);                  // run-time state starts at its default
         Assert.Equal(new Vector3(0, 1, 0), hb.slot.Position);
         Assert.Null(root.World);                       // the template stays detached
