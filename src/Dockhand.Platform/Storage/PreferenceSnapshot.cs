@@ -16,6 +16,15 @@ internal sealed class PreferenceSnapshot
     /// <summary>Order of submission; the writer marks versions up to this one as done.</summary>
     public long Version;
 
+    /// <summary>Room for at least this many values of each kind; false when it already had it.</summary>
+    public bool Reserve(int ints, int strings)
+    {
+        bool grew = false;
+        if (Ints.Length < ints) { Array.Resize(ref Ints, Math.Max(ints, Ints.Length * 2)); grew = true; }
+        if (Strings.Length < strings) { Array.Resize(ref Strings, Math.Max(strings, Strings.Length * 2)); grew = true; }
+        return grew;
+    }
+
     public void CopyFrom(Dictionary<string, int> ints, Dictionary<string, string> strings)
     {
         if (Ints.Length < ints.Count) Ints = new KeyValuePair<string, int>[Math.Max(ints.Count, Ints.Length * 2)];

@@ -172,7 +172,7 @@ public sealed class PreferenceStore : IDisposable
         }
         if (changed || writer.RetryNeeded)
         {
-            var snapshot = writer.Rent();
+            var snapshot = writer.Rent(ints.Count, strings.Count);
             snapshot.CopyFrom(ints, strings);
             changed = false;
             writer.Submit(snapshot);

@@ -23,7 +23,8 @@ internal sealed class PreferenceWriter
     private readonly ConcurrentQueue<(LogLevel Level, string Message)> messages = new();
 
     // Guarded by gate.
-    private readonly Stack<PreferenceSnapshot> pool = new();
+    private readonly Stack<PreferenceSnapshot> pool = new(SnapshotsInUse + 1);
+    private int made;
     private PreferenceSnapshot pending;
     private long submitted;
     private long finished;
@@ -49,9 +50,25 @@ internal sealed class PreferenceWriter
 
     public bool RetryNeeded => retryNeeded;
 
-    public PreferenceSnapshot Rent()
+    /// <summary>
+    /// Most snapshots ever in use at once: one being filled on the frame thread, one pending, one
+    /// being written. All are made up front and grown together, so that once the store holds its
+    /// keys a save never allocates, however the writer's pace varies.
+    /// </summary>
+    private const int SnapshotsInUse = 3;
+
+    /// <summary>A snapshot with room for <paramref name="ints"/> and <paramref name="strings"/> values.</summary>
+    public PreferenceSnapshot Rent(int ints, int strings)
     {
-        lock (gate) return pool.Count > 0 ? pool.Pop() : new PreferenceSnapshot();
+        lock (gate)
+        {
+            if (pool.Count == 0 && made < SnapshotsInUse)
+                for (; made < SnapshotsInUse; made++) pool.Push(new PreferenceSnapshot());
+            var snapshot = pool.Count > 0 ? pool.Pop() : new PreferenceSnapshot();
+            if (snapshot.Reserve(ints, strings))
+                foreach (var idle in pool) idle.Reserve(snapshot.Ints.Length, snapshot.Strings.Length);
+            return snapshot;
+        }
     }
 
     /// <summary>Hands a filled snapshot over; from here on only the writer touches it.</summary>
