@@ -61,6 +61,9 @@ public sealed class World
     public float TimeScale { get; set; } = 1f;
     public bool InPhysicsStep { get; private set; }
 
+    /// <summary>How far game time has run past the last physics step, as a share of a step (0..1): for drawing bodies between steps.</summary>
+    public float PhysicsBlend => (float)Math.Clamp(physicsAccumulator / PhysicsStepSeconds, 0.0, 1.0);
+
     public IReadOnlyList<SceneObject> Roots => roots;
 
     // ---------------------------------------------------------------- frame

@@ -62,6 +62,10 @@ public sealed class Renderer : IDisposable
 
     private ColorRgba background = new(180, 205, 230);
 
+    /// <summary>The drawing offset of the body that carries <paramref name="o"/> (the nearest one above it), if any.</summary>
+    private static Vector3 Smoothed(Dockhand.Platform.Scene.SceneObject o, float blend) =>
+        o.GetComponentInParent<Dockhand.Platform.Physics.RigidBody>()?.InterpolationOffset(blend) ?? Vector3.Zero;
+
     public static Vector3 ToRender(Vector3 world) => new(-world.X, world.Y, world.Z);
 
     public static Color ToColor(ColorRgba c) => new(c.R, c.G, c.B, c.A);
@@ -81,7 +85,10 @@ public sealed class Renderer : IDisposable
 
         // ---- camera
         var node = cam.Node;
-        var position = node.Position;
+        float blend = world.PhysicsBlend;
+        // Bodies move in physics steps, frames come more often: both the camera and what it looks at
+        // are drawn between their last two steps, so walking scrolls smoothly.
+        var position = node.Position + Smoothed(cam.SceneObject, blend);
         var forward = node.Forward;
         var up = node.Up;
         CameraPosition = position;
@@ -116,7 +123,7 @@ public sealed class Renderer : IDisposable
             builder.DetailTarget = builder.Target == casters ? receivers : builder.Target;
             var placement = Matrix4x4.CreateFromQuaternion(Dockhand.Platform.Scene.Angles.FromEuler(v.rotation))
                             * Matrix4x4.CreateTranslation(v.offset);
-            builder.Base = placement * v.Node.LocalToWorld * Mirror;
+            builder.Base = placement * v.Node.LocalToWorld * Matrix4x4.CreateTranslation(Smoothed(v.SceneObject, blend)) * Mirror;
             AnimationController anim = v.shape == ShapeKind.Model && v.model == "character" ? v.GetComponentInParent<AnimationController>() : null;
             models.Build(builder, v, anim);
         }

@@ -77,6 +77,7 @@ public sealed class PhysicsWorld
         last.physicsIndex = i;
         bodies.RemoveAt(bodies.Count - 1);
         body.physicsIndex = -1;
+        body.stepped = false;
     }
 
     internal void AddCollider(Collider c)
@@ -143,8 +144,20 @@ public sealed class PhysicsWorld
         broadPhase.FindPairs(shapes, states, solidPairs, triggerPairs);
         SolveContacts();
         ApplyOffsets();
+        RecordStepEnds();
         FindTriggerEvents();
         Deliver();
+    }
+
+    /// <summary>Where each body ended this step, before trigger handlers run (see RigidBody.InterpolationOffset).</summary>
+    private void RecordStepEnds()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            b.stepTo = b.Node.Position;
+            b.stepped = true;
+        }
     }
 
     private void Integrate(float dt)
@@ -152,6 +165,7 @@ public sealed class PhysicsWorld
         for (int i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];
+            b.stepFrom = b.Node.Position;
             if (b.hasMoveTarget) { b.Node.Position = b.moveTarget; b.hasMoveTarget = false; }
             if (b.hasRotateTarget) { b.Node.Rotation = b.rotateTarget; b.hasRotateTarget = false; }
             if (b.isKinematic) continue;

@@ -25,6 +25,8 @@ public sealed class RigidBody : Component
     internal Vector3 moveTarget;
     internal Quaternion rotateTarget;
     internal int physicsIndex = -1;
+    internal Vector3 stepFrom, stepTo;
+    internal bool stepped;
 
     public bool IsKinematic { get => isKinematic; set => isKinematic = value; }
     public bool UseGravity { get => useGravity; set => useGravity = value; }
@@ -38,6 +40,18 @@ public sealed class RigidBody : Component
     public void MovePosition(Vector3 position) { moveTarget = position; hasMoveTarget = true; }
 
     public void MoveRotation(Quaternion rotation) { rotateTarget = Quaternion.Normalize(rotation); hasRotateTarget = true; }
+
+    /// <summary>
+    /// For drawing between physics steps: where the body shows, relative to where it is, when it is
+    /// drawn <paramref name="blend"/> of a step after its last one (<see cref="World.PhysicsBlend"/>):
+    /// the way back towards the position before that step. Zero for a body at rest, and for one that
+    /// something other than the physics step has placed since.
+    /// </summary>
+    public Vector3 InterpolationOffset(float blend)
+    {
+        if (!stepped || Vector3.DistanceSquared(Node.Position, stepTo) > 1e-10f) return Vector3.Zero;
+        return (stepFrom - stepTo) * (1f - blend);
+    }
 
     protected internal override void OnEnabled() => World.Physics.AddBody(this);
     protected internal override void OnDisabled()
