@@ -79,11 +79,15 @@ public abstract class StationBehaviour : Component
     public bool HasItemOfType(Constants.ItemTypes[] itemTypes)
     {
         for (int i = 0; i < _myItems.Count; i++)
-        {
-            var kind = _myItems[i].GetItemType();
-            for (int k = 0; k < itemTypes.Length; k++)
-                if (kind == itemTypes[k]) return true;
-        }
+            if (IsAnyOf(_myItems[i].GetItemType(), itemTypes)) return true;
+        return false;
+    }
+
+    /// <summary>True when <paramref name="kind"/> equals an element of <paramref name="kinds"/>.</summary>
+    protected static bool IsAnyOf(Constants.ItemTypes kind, Constants.ItemTypes[] kinds)
+    {
+        for (int k = 0; k < kinds.Length; k++)
+            if (kind == kinds[k]) return true;
         return false;
     }
 

@@ -33,7 +33,7 @@ public sealed class Trash : StationBehaviour, IStockable
                 for (int i = items.Count - 1; i >= 0; i--)
                 {
                     var item = items[i];
-                    if (!Accepts(item.GetItemType())) continue;
+                    if (!IsAnyOf(item.GetItemType(), stockableItems)) continue;
                     _myItems.Add(item);
                     item.MoveTo(this);
                     _slotIndex++;
@@ -51,13 +51,6 @@ public sealed class Trash : StationBehaviour, IStockable
             yield return Wait.For(GetLeveledUpChargeTime());
             if (!isStocking) yield break;
         }
-    }
-
-    private bool Accepts(Constants.ItemTypes kind)
-    {
-        for (int k = 0; k < stockableItems.Length; k++)
-            if (kind == stockableItems[k]) return true;
-        return false;
     }
 
     public override void ReceiveItem(Item item) => DestroyItem(item.SceneObject);
