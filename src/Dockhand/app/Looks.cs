@@ -1,0 +1,19 @@
+namespace Dockhand.App;
+
+/// <summary>
+/// The names a level file may give to looks: models built from primitives, particle effects and
+/// screen sprites. The renderer draws exactly these and the level check accepts exactly these, so a
+/// misspelt name is a fault in the file rather than a plain box on screen.
+/// </summary>
+public static class Looks
+{
+    public static readonly string[] Models =
+    {
+        "character", "truck", "truck-door", "pallet", "box", "outbox", "good", "trash", "forklift", "shelf", "table",
+        "belt", "press", "unpacker", "pad", "money", "counter", "dock", "wall", "floor", "door", "crate",
+    };
+
+    public static readonly string[] Effects = { "smoke", "sparkle", "confetti" };
+
+    public static readonly string[] Sprites = { "panel", "round", "ring", "icon-money", "icon-gear", "icon-exit" };
+}
