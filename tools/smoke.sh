@@ -1,7 +1,9 @@
 #!/usr/bin/env bash
 # Window smoke test for the desktop program: builds it once, plays 120 frames in a real window
 # under a virtual display, saves the last frame and checks that it shows a picture (not one flat
-# colour). Also checks the command line's failure modes: bad options, no display.
+# colour), then checks and draws each example level the same way. Also checks the command line's
+# failure modes: bad options, no display. Every run uses a temporary save folder, never the
+# player's own.
 #
 #   tools/smoke.sh [SCREENSHOT.png]
 #
@@ -13,6 +15,8 @@ shot="${1:-$(mktemp -d)/dockhand-smoke.png}"
 exe="$root/src/Dockhand.Desktop/bin/Release/net10.0/dockhand"
 
 fail() { echo "smoke: FAILED: $*" >&2; exit 1; }
+save="$(mktemp -d -t dockhand-smoke-save.XXXXXX)"
+trap 'rm -rf "$save"' EXIT
 
 command -v xvfb-run >/dev/null || fail "xvfb-run is missing (apt-get install xvfb xauth)"
 command -v python3 >/dev/null || fail "python3 is missing"
@@ -24,29 +28,34 @@ dotnet build "$root/src/Dockhand.Desktop/Dockhand.Desktop.csproj" -c Release --n
 
 # Command line: a bad option is a usage error (2) with one line on stderr.
 set +e
-err="$("$exe" --no-such-option 2>&1 >/dev/null)"; status=$?
+err="$("$exe" --save-dir "$save" --no-such-option 2>&1 >/dev/null)"; status=$?
 set -e
 [ "$status" -eq 2 ] || fail "a bad option exited with $status, not 2"
 [ "$(printf '%s\n' "$err" | wc -l)" -eq 1 ] || fail "a bad option printed more than one line: $err"
 
 # No display: a one-line message and status 1, no crash.
 set +e
-err="$(env -u DISPLAY -u WAYLAND_DISPLAY "$exe" --frames 1 2>&1 >/dev/null)"; status=$?
+err="$(env -u DISPLAY -u WAYLAND_DISPLAY "$exe" --save-dir "$save" --frames 1 2>&1 >/dev/null)"; status=$?
 set -e
 [ "$status" -eq 1 ] || fail "without a display it exited with $status, not 1 ($err)"
 case "$err" in *"cannot open a window"*) ;; *) fail "without a display it said: $err" ;; esac
 
-# The window: 120 frames, then the last one as PNG.
-rm -f "$shot"
-echo "smoke: playing 120 frames under xvfb"
-set +e
-xvfb-run -a -s "-screen 0 1280x720x24" "$exe" --frames 120 --screenshot "$shot"
-status=$?
-set -e
-[ "$status" -eq 0 ] || fail "dockhand --frames 120 exited with $status"
-[ -s "$shot" ] || fail "no screenshot at $shot"
+# Plays FRAMES frames of a level in a real window and checks that the last frame shows a scene.
+#   play_and_check SCREENSHOT FRAMES [dockhand options...]
+play_and_check() {
+  local png="$1" frames="$2"; shift 2
+  rm -f "$png"
+  set +e
+  xvfb-run -a -s "-screen 0 1280x720x24" "$exe" --save-dir "$save" --frames "$frames" --screenshot "$png" "$@"
+  local status=$?
+  set -e
+  [ "$status" -eq 0 ] || fail "dockhand --frames $frames $* exited with $status"
+  [ -s "$png" ] || fail "no screenshot at $png"
+  check_picture "$png"
+}
 
-python3 - "$shot" <<'PY' || fail "the screenshot does not show a scene"
+check_picture() {
+python3 - "$1" <<'PY' || fail "$1 does not show a scene"
 import struct, sys, zlib
 
 path = sys.argv[1]
@@ -94,5 +103,18 @@ print(f"smoke: {width}x{height} screenshot, {len(counts)} colours in the sample,
 if len(counts) < 24 or top > 0.98 * total:
     sys.exit("too few colours: the frame is (nearly) flat")
 PY
+}
+
+echo "smoke: playing 120 frames of the warehouse under xvfb"
+play_and_check "$shot" 120
+
+# The example levels: each checks "ok" and draws a scene (long enough for the truck to park).
+for level in "$root"/src/Dockhand/scenes/examples/*.json; do
+  name="$(basename "$level" .json)"
+  out="$("$exe" check-scene "$level" 2>&1)" || fail "example $name does not check: $out"
+  [ "$out" = "ok" ] || fail "example $name: check-scene said: $out"
+  echo "smoke: example $name checks ok; playing it"
+  play_and_check "$(dirname "$shot")/example-$name.png" 480 --scene "$level"
+done
 
 echo "smoke: ok ($shot)"
