@@ -15,6 +15,12 @@ namespace Dockhand.Platform;
 /// handlers, per-frame handlers, timed routines and delayed calls, tweens, then removal of what
 /// was destroyed during the frame. The global time scale multiplies all game time; at 0 nothing
 /// but the end-of-frame removal runs.
+/// <para>
+/// The world whose frame, scene load or object creation is running is <see cref="Current"/> on
+/// that thread, and stays so after the call returns; its <see cref="Singletons"/> back the game's
+/// static <c>instance</c> names. A handler that throws is logged as one error line and play goes
+/// on; in <see cref="Strict"/> mode (tests) an error line that was not expected throws instead.
+/// </para>
 /// </summary>
 public sealed class World
 {
@@ -30,6 +36,9 @@ public sealed class World
     private bool handlerHoles;
     private double physicsAccumulator;
 
+    [ThreadStatic] private static World current;
+    [ThreadStatic] private static int running;   // world calls in progress on this thread (nested worlds)
+
     public World(int? seed = null)
     {
         Log = new DebugLog(clock: () => GameTime);
@@ -39,7 +48,33 @@ public sealed class World
         Tweens = new TweenManager(this);
         Physics = new PhysicsWorld(this);
         Preferences = PreferenceStore.InMemory();
+        Log.Strict = StrictByDefault;
+        if (running == 0) current = this;
     }
+
+    /// <summary>
+    /// The world whose frame, load or object creation runs on this thread, or the one that ran
+    /// last (or was made last) when none is running. A world called from inside another world's
+    /// call is current only for the length of that call.
+    /// </summary>
+    public static World Current => current;
+
+    /// <summary>Whether new worlds start in <see cref="Strict"/> mode; the test assembly turns it on.</summary>
+    public static bool StrictByDefault { get; set; }
+
+    /// <summary>
+    /// Strict mode: an error line that was not declared with <see cref="DebugLog.Expect"/> (a
+    /// handler that threw among them) throws <see cref="UnexpectedErrorException"/> out of the
+    /// call that caused it, such as <see cref="Step"/> or <see cref="Add"/>. Off in the game.
+    /// </summary>
+    public bool Strict
+    {
+        get => Log.Strict;
+        set => Log.Strict = value;
+    }
+
+    /// <summary>The singletons of this world, by type.</summary>
+    public Singletons Singletons { get; } = new();
 
     public DebugLog Log { get; }
     public GameRandom Random { get; }
@@ -70,6 +105,7 @@ public sealed class World
 
     public void Step(float realDeltaSeconds)
     {
+        using var scope = Enter();
         FrameCount++;
         UnscaledDeltaTime = realDeltaSeconds;
         float scaled = Math.Max(0f, realDeltaSeconds * TimeScale);
@@ -152,7 +188,28 @@ public sealed class World
     private void Guard(Component c, Action<Component> call)
     {
         try { call(c); }
-        catch (Exception e) { Log.Error($"{c}: {e}"); }
+        catch (Exception e) { Log.Fault(c.ToString(), e); }
+    }
+
+    /// <summary>Makes this world current on this thread until the returned scope ends (see <see cref="Current"/>).</summary>
+    internal Scope Enter()
+    {
+        var previous = current;
+        current = this;
+        running++;
+        return new Scope(previous);
+    }
+
+    internal readonly struct Scope : IDisposable
+    {
+        private readonly World previous;
+        public Scope(World previous) { this.previous = previous; }
+
+        public void Dispose()
+        {
+            // The outermost call leaves its world current; a nested one gives the outer world back.
+            if (--running > 0) current = previous;
+        }
     }
 
     // ---------------------------------------------------------------- objects
@@ -174,6 +231,7 @@ public sealed class World
     public void Add(SceneObject root, Node parent = null, IReadOnlyList<Type> createFirst = null)
     {
         if (root.World != null) throw new InvalidOperationException($"'{root.Name}' is already in a world");
+        using var scope = Enter();
         Attach(root);
         if (parent != null) root.Node.SetParentSilently(parent);
         else roots.Add(root);
@@ -193,6 +251,7 @@ public sealed class World
             if (r.World != null) throw new InvalidOperationException($"'{r.Name}' is already in a world");
             if (r.Parent != null) throw new InvalidOperationException($"'{r.Name}' is not a root");
         }
+        using var scope = Enter();
         for (int i = 0; i < newRoots.Count; i++)
         {
             Attach(newRoots[i]);
@@ -215,6 +274,7 @@ public sealed class World
 
     public SceneObject Instantiate(Template template, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Node parent = null)
     {
+        using var scope = Enter();
         var copy = Clone(template.Root);
         Attach(copy);
         if (parent != null) copy.Node.SetParentSilently(parent);
@@ -311,6 +371,7 @@ public sealed class World
     /// </summary>
     public void UnloadScene()
     {
+        using var scope = Enter();
         for (int i = roots.Count - 1; i >= 0; i--)
         {
             var o = roots[i];
@@ -372,6 +433,7 @@ public sealed class World
         bool before = wasActive ?? o.activeInHierarchy;
         bool after = o.ComputeActiveInHierarchy();
         if (before == after && o.activeInHierarchy == after) return;
+        using var scope = Enter();
         if (after) Activate(o, null);
         else Deactivate(o);
     }
@@ -422,7 +484,11 @@ public sealed class World
         if (c.Enabled && !c.live) GoLive(c);
     }
 
-    internal void CreateComponent(Component c) => Bring(c);
+    internal void CreateComponent(Component c)
+    {
+        using var scope = Enter();
+        Bring(c);
+    }
 
     private void GoLive(Component c)
     {
@@ -458,6 +524,7 @@ public sealed class World
     internal void RefreshEnabled(Component c)
     {
         if (!c.SceneObject.activeInHierarchy || c.destroyed) return;
+        using var scope = Enter();
         if (c.Enabled) Bring(c);
         else if (c.live) GoDark(c);
     }

@@ -84,7 +84,7 @@ public sealed class DelayedCalls
             if (p.Call == null || !p.Owner.SceneObject.Exists || p.Owner.destroyed) continue;
             if (p.Frame == frame) { notYet.Add(p); continue; } // scheduled this frame: not before the next
             try { p.Call(); }
-            catch (Exception e) { world.Log.Error($"delayed call {p.Name} of {p.Owner} failed: {e}"); }
+            catch (Exception e) { world.Log.Fault($"delayed call {p.Name} of {p.Owner}", e); }
         }
         for (int i = 0; i < notYet.Count; i++) Push(notYet[i]);
         notYet.Clear();

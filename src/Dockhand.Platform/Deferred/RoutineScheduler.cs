@@ -21,6 +21,7 @@ public sealed class RoutineScheduler
             routine.IsRunning = false;
             return routine;
         }
+        using var scope = world.Enter();
         if (Advance(routine)) routines.Add(routine);
         return routine;
     }
@@ -59,7 +60,7 @@ public sealed class RoutineScheduler
             }
             catch (Exception e)
             {
-                world.Log.Error($"routine of {r.Owner} failed: {e}");
+                world.Log.Fault($"routine of {r.Owner}", e);
             }
         }
         routines.RemoveAll(static r => !r.IsRunning);

@@ -1,17 +1,15 @@
 namespace Dockhand.Platform.Logging;
 
-public enum LogLevel { Info, Error }
-
-/// <summary>One line of the debug log.</summary>
-public readonly record struct LogEntry(LogLevel Level, string Message, double GameTime);
-
 /// <summary>
-/// The engine's debug log: info and error lines that never stop play. Lines are kept (the most
-/// recent ones) so that tests and tools can read them, and passed on to an optional sink.
+/// The engine's debug log: info and error lines. Lines are kept (the most recent ones) so that
+/// tests and tools can read them, and passed on to an optional sink. In the game an error never
+/// stops play. A strict log (what tests use) throws <see cref="UnexpectedErrorException"/> for an
+/// error line that was not declared with <see cref="Expect"/>, after recording it.
 /// </summary>
 public sealed class DebugLog
 {
     private readonly List<LogEntry> entries = new();
+    private readonly List<string> expected = new();
     private readonly int capacity;
     private readonly Func<double> clock;
 
@@ -24,17 +22,62 @@ public sealed class DebugLog
     /// <summary>Receives every line as it is written (the desktop host prints them).</summary>
     public Action<LogEntry> Sink { get; set; }
 
+    /// <summary>Whether an error line that was not expected throws.</summary>
+    public bool Strict { get; set; }
+
     public IReadOnlyList<LogEntry> Entries => entries;
 
     public void Info(string message) => Write(LogLevel.Info, message);
-    public void Error(string message) => Write(LogLevel.Error, message);
+    public void Error(string message, Exception exception = null) => Write(LogLevel.Error, message, exception);
 
-    public void Write(LogLevel level, string message)
+    public void Write(LogLevel level, string message, Exception exception = null)
     {
-        var entry = new LogEntry(level, message, clock?.Invoke() ?? 0);
+        var entry = new LogEntry(level, message, clock?.Invoke() ?? 0, exception);
         if (entries.Count >= capacity) entries.RemoveRange(0, capacity / 10 + 1);
         entries.Add(entry);
         Sink?.Invoke(entry);
+        if (Strict && level == LogLevel.Error && !IsExpected(message)) throw new UnexpectedErrorException(entry);
+    }
+
+    /// <summary>
+    /// Reports a fault caught by the engine (a handler, a delayed call, a routine, a tween callback
+    /// that threw) as one short error line, "<paramref name="where"/>: ExceptionType: message",
+    /// with the whole exception in the entry. An <see cref="UnexpectedErrorException"/> from a
+    /// strict log is already recorded: it is thrown on, with its own stack trace.
+    /// </summary>
+    public void Fault(string where, Exception exception)
+    {
+        if (exception is UnexpectedErrorException) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(exception);
+        Write(LogLevel.Error, FaultLine(where, exception), exception);
+    }
+
+    /// <summary>The one-line form of a fault: where, the exception's type and the first line of its message.</summary>
+    public static string FaultLine(string where, Exception exception)
+    {
+        string message = exception.Message ?? "";
+        int end = message.AsSpan().IndexOfAny('\r', '\n');
+        if (end >= 0) message = message[..end];
+        message = message.Trim();
+        string type = exception.GetType().Name;
+        return message.Length == 0 ? $"{where}: {type}" : $"{where}: {type}: {message}";
+    }
+
+    /// <summary>
+    /// Declares error lines that are part of what is being tested: from now on, every error line
+    /// that equals <paramref name="messageOrPrefix"/> or starts with it is kept without throwing,
+    /// in a strict log too.
+    /// </summary>
+    public void Expect(string messageOrPrefix)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(messageOrPrefix);
+        expected.Add(messageOrPrefix);
+    }
+
+    private bool IsExpected(string message)
+    {
+        for (int i = 0; i < expected.Count; i++)
+            if (message.StartsWith(expected[i], StringComparison.Ordinal)) return true;
+        return false;
     }
 
     public int Count(LogLevel level, string message)

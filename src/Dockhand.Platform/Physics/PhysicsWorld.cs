@@ -367,7 +367,7 @@ public sealed class PhysicsWorld
             }
             catch (Exception ex)
             {
-                world.Log.Error($"{c}: {ex}");
+                world.Log.Fault(c.ToString(), ex);
             }
         }
     }

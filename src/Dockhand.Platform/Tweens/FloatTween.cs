@@ -17,5 +17,10 @@ internal sealed class FloatTween : Tween
 
     private protected override void Capture() { }
 
-    private protected override void Apply(float eased) => setter(Lerp(from, to, eased));
+    // The setter is game code: a fault in it is reported like one in a callback, not thrown out of the frame.
+    private protected override void Apply(float eased)
+    {
+        try { setter(Lerp(from, to, eased)); }
+        catch (Exception e) { World.Log.Fault($"tween callback on {Target}", e); }
+    }
 }

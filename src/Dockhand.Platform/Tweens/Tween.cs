@@ -242,7 +242,7 @@ public abstract class Tween
     {
         if (action == null) return;
         try { action(); }
-        catch (Exception e) { world.Log.Error($"tween callback on {Target} failed: {e}"); }
+        catch (Exception e) { world.Log.Fault($"tween callback on {Target}", e); }
     }
 
     private protected static Vector3 Lerp(Vector3 a, Vector3 b, float t) => t == 1f ? b : a + (b - a) * t;

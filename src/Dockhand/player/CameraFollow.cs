@@ -1,4 +1,5 @@
 using System.Numerics;
+using Dockhand.Platform;
 using Dockhand.Platform.MathUtil;
 using Dockhand.Platform.Physics;
 using Dockhand.Platform.Rendering;
@@ -14,7 +15,8 @@ namespace Dockhand.Player;
 /// </summary>
 public sealed class CameraFollow : Component
 {
-    public static CameraFollow instance;
+    /// <summary>The camera of the world whose frame or load is running (one per world).</summary>
+    public static CameraFollow instance { get => WorldSingleton<CameraFollow>.Instance; set => WorldSingleton<CameraFollow>.Instance = value; }
 
     public Node followObject;
     public bool rigidbodyControl;

@@ -48,6 +48,20 @@ public class CameraFollowTests
         Assert.True(Vector3.Distance(cam.pos0, cam.Node.Position) < 1e-3f);
     }
 
+    [Fact]
+    public void Each_world_has_its_own_camera_instance()
+    {
+        var (a, camA, _) = Make(false);
+        var (b, camB, _) = Make(true);
+        for (int i = 0; i < 3; i++)
+        {
+            a.Step();
+            Assert.Same(camA, CameraFollow.instance);
+            b.Step();
+            Assert.Same(camB, CameraFollow.instance);
+        }
+    }
+
     [Theory]
     [InlineData(true, 30f)]    // rigid-body mode: never below the minimum height
     [InlineData(false, 10f)]   // node mode: no minimum

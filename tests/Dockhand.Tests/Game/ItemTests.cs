@@ -78,6 +78,7 @@ public class ItemTests
     public void A_station_destroyed_during_the_flight_gives_one_error_line_and_no_receipt()
     {
         var f = new GameFixture();
+        f.World.Log.Expect("newStation is null");
         var r = f.Station<Receiver>("r", new Vector3(4, 0, 0));
         var item = f.Item(ItemTypes.unpacked, Vector3.Zero);
         f.Step();

@@ -184,6 +184,29 @@ public class FrameLoopTests
         Assert.Contains("Pong", e.Message);
     }
 
+    /// <summary>A delayed call that schedules itself again with no delay each time it runs (at most 1000 times).</summary>
+    private sealed class Repeater : Component
+    {
+        public int Runs;
+        public void Again()
+        {
+            Runs++;
+            if (Runs < 1000) Invoke(nameof(Again), 0f);
+        }
+    }
+
+    [Fact]
+    public void A_delayed_call_that_schedules_itself_with_no_delay_runs_once_per_frame()
+    {
+        var world = new World(1);
+        var r = world.CreateObject("o").AddComponent<Repeater>();
+        r.Invoke(nameof(Repeater.Again), 0f);
+        world.Step(Frame);
+        Assert.Equal(1, r.Runs);     // not again in the frame that scheduled it: that frame would never end
+        world.Step(Frame);
+        Assert.Equal(2, r.Runs);
+    }
+
     [Fact]
     public void Time_scale_zero_freezes_frame_handlers_routines_and_calls()
     {

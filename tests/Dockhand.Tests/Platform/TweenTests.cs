@@ -392,6 +392,7 @@ public class TweenTests
         o.Node.TweenPositionX(1f, 0.1f).SetEase(Ease.Linear)
             .OnComplete(() => second = o.Node.TweenPositionX(2f, 0.1f).SetEase(Ease.Linear));
         var failing = other.Node.TweenPositionY(1f, 0.3f).OnUpdate(() => throw new InvalidOperationException("boom"));
+        world.Log.Expect("tween callback on other: InvalidOperationException: boom");
 
         world.Run(2, 0.05f);
         Assert.NotNull(second);

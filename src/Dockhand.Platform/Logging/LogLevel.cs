@@ -1,0 +1,3 @@
+namespace Dockhand.Platform.Logging;
+
+public enum LogLevel { Info, Error }
