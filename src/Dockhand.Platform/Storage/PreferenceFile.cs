@@ -20,6 +20,14 @@ internal static class PreferenceFile
     /// <summary>Prefix of a file that could not be read and was moved aside.</summary>
     public const string CorruptPrefix = FileName + ".corrupt-";
 
+    /// <summary>
+    /// Largest file that is read. The store holds a few hundred short keys at most; anything much
+    /// bigger is not a preference file, and is moved aside without being read into memory.
+    /// </summary>
+    public const int MaxFileBytes = 16 << 20;
+
+    public enum ReadOutcome { Missing, Read, Unusable }
+
     private static readonly JsonWriterOptions WriterOptions = new()
     {
         Indented = true,
@@ -35,6 +43,104 @@ internal static class PreferenceFile
     };
 
     // ---------------------------------------------------------------- reading
+
+    /// <summary>
+    /// The whole of a small regular file. Nothing there (also a link to nothing) is
+    /// <see cref="ReadOutcome.Missing"/>. A directory, FIFO, device or socket at the name, or behind
+    /// a link, and a file over <paramref name="maxBytes"/> are <see cref="ReadOutcome.Unusable"/>,
+    /// with <paramref name="fault"/> saying why, and are never waited on or read. On Linux it takes
+    /// no lock on the file, so it also reads one that another process holds locked. (Where
+    /// <see cref="LinuxFiles"/> is not available, .NET alone tells only a directory apart.)
+    /// </summary>
+    public static ReadOutcome TryRead(string path, int maxBytes, out byte[] bytes, out string fault)
+    {
+        bytes = null;
+        fault = null;
+        try
+        {
+            return LinuxFiles.Available
+                ? ReadOnLinux(path, maxBytes, out bytes, out fault)
+                : ReadWithDotNet(path, maxBytes, out bytes, out fault);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return ReadOutcome.Missing;
+        }
+        catch (Exception e)
+        {
+            fault = "cannot read it: " + e.Message;
+            return ReadOutcome.Unusable;
+        }
+    }
+
+    private static ReadOutcome ReadOnLinux(string path, int maxBytes, out byte[] bytes, out string fault)
+    {
+        bytes = null;
+        // Looked at before it is opened, so that no device is ever opened.
+        int error = LinuxFiles.Stat(path, out uint type, out long size);
+        if (LinuxFiles.IsMissing(error))
+        {
+            fault = null;
+            return ReadOutcome.Missing;
+        }
+        fault = error != 0 ? "cannot read it: " + LinuxFiles.Message(error) : Unfit(type, size, maxBytes);
+        if (fault != null) return ReadOutcome.Unusable;
+
+        error = LinuxFiles.OpenToRead(path, out var file);
+        if (LinuxFiles.IsMissing(error)) return ReadOutcome.Missing;
+        if (error != 0)
+        {
+            fault = "cannot read it: " + LinuxFiles.Message(error);
+            return ReadOutcome.Unusable;
+        }
+        using (file)
+        {
+            // The name may have been given to something else in between: judge what was opened.
+            error = LinuxFiles.Stat(file, out type, out size);
+            fault = error != 0 ? "cannot read it: " + LinuxFiles.Message(error) : Unfit(type, size, maxBytes);
+            if (fault != null) return ReadOutcome.Unusable;
+            bytes = ReadWhole(file, size);
+        }
+        return ReadOutcome.Read;
+    }
+
+    private static ReadOutcome ReadWithDotNet(string path, int maxBytes, out byte[] bytes, out string fault)
+    {
+        bytes = null;
+        fault = null;
+        if (Directory.Exists(path))
+        {
+            fault = "it is a directory, not a regular file";
+            return ReadOutcome.Unusable;
+        }
+        if (!File.Exists(path)) return ReadOutcome.Missing;
+        using var file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        long size = RandomAccess.GetLength(file);
+        fault = Unfit(LinuxFiles.Regular, size, maxBytes);
+        if (fault != null) return ReadOutcome.Unusable;
+        bytes = ReadWhole(file, size);
+        return ReadOutcome.Read;
+    }
+
+    private static string Unfit(uint type, long size, int maxBytes)
+    {
+        if (type != LinuxFiles.Regular) return $"it is {LinuxFiles.Describe(type)}, not a regular file";
+        if (size > maxBytes) return $"it has {size} bytes, more than the {maxBytes} a preference file may have";
+        return null;
+    }
+
+    private static byte[] ReadWhole(Microsoft.Win32.SafeHandles.SafeFileHandle file, long size)
+    {
+        var bytes = new byte[size];
+        int filled = 0;
+        while (filled < bytes.Length)
+        {
+            int n = RandomAccess.Read(file, bytes.AsSpan(filled), filled);
+            if (n == 0) break;   // cut shorter since it was looked at
+            filled += n;
+        }
+        return filled == bytes.Length ? bytes : bytes[..filled];
+    }
 
     /// <summary>
     /// Reads the file's bytes into the two maps. On a fault the maps are left empty and
@@ -152,8 +258,9 @@ internal static class PreferenceFile
 
     /// <summary>
     /// Durable replace: the bytes go to a temporary file in the same directory, are flushed to
-    /// the disk, and the temporary file is renamed over the old one. A crash at any point leaves
-    /// either the old file or the new one, never a mix. The temporary file is removed on failure.
+    /// the disk, and the temporary file is renamed over the old one; then the directory is synced,
+    /// so that the rename itself is on the disk. A crash at any point leaves either the old file
+    /// or the new one, never a mix. The temporary file is removed on failure.
     /// </summary>
     public static void WriteAtomically(string directory, string path, string tempPath, ReadOnlySpan<byte> bytes)
     {
@@ -167,6 +274,7 @@ internal static class PreferenceFile
                 stream.Flush(flushToDisk: true);
             }
             File.Move(tempPath, path, overwrite: true);
+            LinuxFiles.SyncDirectory(directory);
         }
         catch
         {
@@ -195,7 +303,17 @@ internal static class PreferenceFile
         }
     }
 
-    /// <summary>Deletes temporary files left by a save that was cut off. Returns how many went.</summary>
+    /// <summary>
+    /// A temporary file name of its own for one writer: the process id keeps two live processes
+    /// apart, the random part two writers of one process and a process id used again.
+    /// </summary>
+    public static string NewTempName() =>
+        TempPrefix + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..8];
+
+    /// <summary>
+    /// Deletes temporary files left by a save that was cut off. Only the folder's owner calls it:
+    /// a temporary file is then never one that a live save is writing. Returns how many went.
+    /// </summary>
     public static int RemoveLeftoverTemps(string directory)
     {
         int removed = 0;

@@ -21,6 +21,9 @@ namespace Dockhand.Platform.Storage;
 /// thread by the next <see cref="Save"/>, <see cref="Flush"/>, <see cref="Dispose"/> or
 /// <see cref="DrainLog"/>; a failed write is retried by the next save. Nothing here throws into the
 /// game for a disk or file fault.
+///
+/// One store owns a save folder at a time (<see cref="OwnsSaveFolder"/>): a second dockhand on the
+/// same folder reads the values as they are, logs one line, and saves nothing.
 /// </summary>
 public sealed class PreferenceStore : IDisposable
 {
@@ -28,18 +31,27 @@ public sealed class PreferenceStore : IDisposable
     private readonly Dictionary<string, string> strings = new(StringComparer.Ordinal);
     private readonly PreferenceWriter writer;   // null: nothing goes to disk
     private readonly DebugLog log;
+    private SaveFolderLock folderLock;           // null: the folder is not ours
     private bool changed;
     private bool disposed;
 
-    private PreferenceStore(string filePath, PreferenceWriter writer, DebugLog log)
+    private PreferenceStore(string filePath, PreferenceWriter writer, DebugLog log, SaveFolderLock folderLock = null)
     {
         FilePath = filePath;
         this.writer = writer;
         this.log = log;
+        this.folderLock = folderLock;
     }
 
     /// <summary>The file this store saves to; null for a store that lives in memory only.</summary>
     public string FilePath { get; }
+
+    /// <summary>
+    /// True while this store holds its folder's lock: no other dockhand writes there then, so
+    /// this one alone may put files in it. False for an in-memory store, after
+    /// <see cref="Dispose"/>, and for a store whose folder another dockhand holds.
+    /// </summary>
+    public bool OwnsSaveFolder => folderLock != null;
 
     /// <summary>True when a value changed since the last <see cref="Save"/>.</summary>
     public bool HasUnsavedChanges => changed;
@@ -49,9 +61,12 @@ public sealed class PreferenceStore : IDisposable
 
     /// <summary>
     /// The store kept in <c>prefs.json</c> in <paramref name="directory"/> (created if missing;
-    /// the file is created by the first save). An unreadable file is moved aside as
-    /// <c>prefs.json.corrupt-yyyyMMdd-HHmmss</c>, the fault is logged as an error and the store
-    /// starts empty. Temporary files of an interrupted save are removed.
+    /// the file is created by the first save). The store locks the folder until it is disposed.
+    /// An unreadable file — also a directory, FIFO or device at the name, or a file too big to be
+    /// one of ours — is moved aside as <c>prefs.json.corrupt-yyyyMMdd-HHmmss</c> unread, the fault
+    /// is logged as an error and the store starts empty. Temporary files of an interrupted save
+    /// are removed. When another dockhand holds the folder, or it cannot be locked, that is
+    /// logged as an error and the store plays from the file's values without touching the folder.
     /// </summary>
     public static PreferenceStore Open(string directory, DebugLog log) => Open(directory, log, static () => DateTime.UtcNow);
 
@@ -62,30 +77,30 @@ public sealed class PreferenceStore : IDisposable
         directory = Path.GetFullPath(directory);
         string path = Path.Combine(directory, PreferenceFile.FileName);
 
+        var folderLock = SaveFolderLock.TryTake(directory, out bool inUse, out string lockFault);
+        if (folderLock == null)
+        {
+            log.Error($"prefs: {LockedOut(directory, inUse, lockFault)}; playing without saving");
+            // The owner replaces the file whole, by rename, so whatever is read here is one of its
+            // saves. A file that is no use is left for the owner to deal with.
+            var visitor = new PreferenceStore(path, null, log);
+            if (PreferenceFile.TryRead(path, PreferenceFile.MaxFileBytes, out byte[] current, out _) == PreferenceFile.ReadOutcome.Read)
+                PreferenceFile.TryParse(current, visitor.ints, visitor.strings, out _);
+            return visitor;
+        }
+
         try
         {
-            Directory.CreateDirectory(directory);
             PreferenceFile.RemoveLeftoverTemps(directory);
         }
         catch (Exception e)
         {
-            // Saving retries creating the directory; a failure then is logged by the writer.
-            log.Error($"prefs: cannot prepare {directory} ({e.Message})");
+            log.Error($"prefs: cannot clean up {directory} ({e.Message})");
         }
 
-        var store = new PreferenceStore(path, new PreferenceWriter(directory), log);
-        string fault = null;
-        try
-        {
-            byte[] bytes = File.ReadAllBytes(path);
-            PreferenceFile.TryParse(bytes, store.ints, store.strings, out fault);
-        }
-        catch (FileNotFoundException) { }        // first start
-        catch (DirectoryNotFoundException) { }
-        catch (Exception e)
-        {
-            fault = "cannot read it: " + e.Message;
-        }
+        var store = new PreferenceStore(path, new PreferenceWriter(directory), log, folderLock);
+        var outcome = PreferenceFile.TryRead(path, PreferenceFile.MaxFileBytes, out byte[] bytes, out string fault);
+        if (outcome == PreferenceFile.ReadOutcome.Read) PreferenceFile.TryParse(bytes, store.ints, store.strings, out fault);
         if (fault == null) return store;
 
         try
@@ -100,8 +115,7 @@ public sealed class PreferenceStore : IDisposable
             // run this session from memory.
             log.Error($"prefs: {path} is unusable ({fault}) and could not be moved aside ({e.Message}); " +
                       "started from defaults and nothing will be saved this session");
-            var memoryOnly = new PreferenceStore(path, null, log);
-            return memoryOnly;
+            return new PreferenceStore(path, null, log, store.TakeLock());
         }
     }
 
@@ -172,11 +186,33 @@ public sealed class PreferenceStore : IDisposable
         }
         if (changed || writer.RetryNeeded)
         {
+            if (disposed)
+            {
+                SaveAfterDispose();
+                return;
+            }
             var snapshot = writer.Rent(ints.Count, strings.Count);
             snapshot.CopyFrom(ints, strings);
             changed = false;
             writer.Submit(snapshot);
         }
+        writer.DrainMessagesTo(log);
+    }
+
+    // The writer has stopped and the folder was let go: write here, while holding it once more.
+    private void SaveAfterDispose()
+    {
+        string directory = Path.GetDirectoryName(FilePath);
+        using var again = SaveFolderLock.TryTake(directory, out bool inUse, out string fault);
+        if (again == null)
+        {
+            log.Error($"prefs: not saved after shutdown: {LockedOut(directory, inUse, fault)}");
+            return;
+        }
+        var snapshot = writer.Rent(ints.Count, strings.Count);
+        snapshot.CopyFrom(ints, strings);
+        changed = false;
+        writer.Submit(snapshot);
         writer.DrainMessagesTo(log);
     }
 
@@ -194,12 +230,30 @@ public sealed class PreferenceStore : IDisposable
     /// <summary>Moves the writer's queued log lines into the debug log; the host may call it every frame.</summary>
     public void DrainLog() => writer?.DrainMessagesTo(log);
 
-    /// <summary>Flushes and ends the writer thread. A save after this writes on the calling thread.</summary>
+    /// <summary>
+    /// Flushes, ends the writer thread and lets the folder go. A save after this writes on the
+    /// calling thread, if the folder can be had again.
+    /// </summary>
     public void Dispose()
     {
-        if (disposed || writer == null) return;
+        if (disposed) return;
         disposed = true;
-        writer.Stop();
-        writer.DrainMessagesTo(log);
+        if (writer != null)
+        {
+            writer.Stop();
+            writer.DrainMessagesTo(log);
+        }
+        TakeLock()?.Dispose();
+    }
+
+    private static string LockedOut(string directory, bool inUse, string fault) => inUse
+        ? $"the save folder {directory} is {fault}"
+        : $"cannot lock the save folder {directory} ({fault})";
+
+    private SaveFolderLock TakeLock()
+    {
+        var taken = folderLock;
+        folderLock = null;
+        return taken;
     }
 }

@@ -45,7 +45,7 @@ internal sealed class PreferenceWriter
         this.directory = directory;
         path = Path.Combine(directory, PreferenceFile.FileName);
         // One temporary name per store, so two stores (or two runs) never write into the same file.
-        tempPath = Path.Combine(directory, PreferenceFile.TempPrefix + Guid.NewGuid().ToString("N")[..8]);
+        tempPath = Path.Combine(directory, PreferenceFile.NewTempName());
     }
 
     public bool RetryNeeded => retryNeeded;

@@ -22,8 +22,10 @@ public sealed class PreferenceStoreTests : IDisposable
         if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
     }
 
+    // The folder's lock file stays once made; SaveFolderLockTests look at it, these at the rest.
     private static string[] NamesIn(string directory) =>
-        Directory.GetFileSystemEntries(directory).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray();
+        Directory.GetFileSystemEntries(directory).Select(Path.GetFileName)
+            .Where(n => n != "dockhand.lock").Order(StringComparer.Ordinal).ToArray();
 
     private JsonElement IntsOnDisk()
     {
@@ -108,6 +110,7 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(0, ints.GetProperty("pad").GetInt32());
         Assert.Equal(["prefs.json"], NamesIn(dir));
 
+        store.Dispose();   // the folder has one owner at a time
         using var reopened = PreferenceStore.Open(dir, log);
         Assert.Equal(((saves / 7) * 7).ToString(), reopened.GetString("last"));
         Assert.Empty(log.Entries);
@@ -234,6 +237,104 @@ public sealed class PreferenceStoreTests : IDisposable
         string aside = Assert.Single(NamesIn(dir), n => n != "prefs.json");
         Assert.Equal("player data", File.ReadAllText(Path.Combine(dir, aside, "keep.txt")));
         Assert.Equal(5, IntsOnDisk().GetProperty(Money).GetInt32());
+    }
+
+    /// <summary>What sits at the name, made by the case; the expected words of the fault.</summary>
+    public static TheoryData<string, string> NotAPreferenceFile => new()
+    {
+        { "fifo", "a FIFO" },
+        { "link to a fifo", "a FIFO" },
+        { "link to /dev/null", "a character device" },
+        { "link to /dev/zero", "a character device" },
+        { "link to a directory", "a directory" },
+        { "1 GB file", "more than" },
+    };
+
+    private void Make(string what)
+    {
+        Directory.CreateDirectory(dir);
+        string fifo = Path.Combine(dir, "elsewhere.fifo");
+        switch (what)
+        {
+            case "fifo": MakeFifo(PrefsPath); break;
+            case "link to a fifo": MakeFifo(fifo); File.CreateSymbolicLink(PrefsPath, fifo); break;
+            case "link to /dev/null": File.CreateSymbolicLink(PrefsPath, "/dev/null"); break;
+            case "link to /dev/zero": File.CreateSymbolicLink(PrefsPath, "/dev/zero"); break;
+            case "link to a directory":
+                Directory.CreateDirectory(Path.Combine(dir, "real"));
+                Directory.CreateSymbolicLink(PrefsPath, Path.Combine(dir, "real"));
+                break;
+            case "1 GB file":
+                using (var file = File.Create(PrefsPath)) file.SetLength(1L << 30);   // sparse: no disk used
+                break;
+        }
+    }
+
+    internal static void MakeFifo(string path)
+    {
+        using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]);
+        mkfifo.WaitForExit();
+        Assert.Equal(0, mkfifo.ExitCode);
+    }
+
+    [Theory]
+    [MemberData(nameof(NotAPreferenceFile))]
+    public void Whatever_is_not_a_small_regular_file_at_the_name_is_moved_aside_unread(string what, string fault)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        Make(what);
+        string linkTarget = new FileInfo(PrefsPath).LinkTarget;
+
+        // A FIFO would hold the open until something writes to it: it must not be waited on.
+        long allocated = 0;
+        var open = Task.Run(() =>
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var opened = PreferenceStore.Open(dir, log);
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            return opened;
+        });
+        Assert.True(open.Wait(TimeSpan.FromSeconds(60)), $"{what}: opening the store waited on it");
+        using (var store = open.Result)
+        {
+            Assert.InRange(allocated, 0, 1 << 20);   // nothing the size of the file was read
+            Assert.True(store.OwnsSaveFolder);
+            var entry = Assert.Single(log.Entries);
+            Assert.Equal(LogLevel.Error, entry.Level);
+            Assert.Contains(fault, entry.Message);
+
+            // The thing itself went aside, unchanged: a link stays a link to the same place.
+            string aside = Assert.Single(NamesIn(dir), n => AsideName.IsMatch(n));
+            Assert.Equal(linkTarget, new FileInfo(Path.Combine(dir, aside)).LinkTarget);
+            Assert.False(File.Exists(PrefsPath) || Directory.Exists(PrefsPath));
+
+            store.SetInt(Money, 77);
+            store.Save();
+        }
+        Assert.Equal(77, IntsOnDisk().GetProperty(Money).GetInt32());
+        Assert.Null(new FileInfo(PrefsPath).LinkTarget);
+    }
+
+    [Fact]
+    public void A_link_to_a_regular_file_is_read()
+    {
+        Directory.CreateDirectory(dir);
+        string real = Path.Combine(dir, "kept-elsewhere.json");
+        File.WriteAllText(real, "{\"version\":1,\"ints\":{\"activatedsystems\":44}}");
+        File.CreateSymbolicLink(PrefsPath, real);
+
+        using var store = PreferenceStore.Open(dir, log);
+        Assert.Equal(44, store.GetInt(Money, 75));
+        Assert.Empty(log.Entries);
+    }
+
+    [Fact]
+    public void Syncing_the_folder_after_a_rename_works_and_a_folder_that_cannot_be_opened_is_let_be()
+    {
+        Directory.CreateDirectory(dir);
+        LinuxFiles.SyncDirectory(dir);
+        LinuxFiles.SyncDirectory(Path.Combine(dir, "not there"));
+        Assert.Equal(OperatingSystem.IsLinux(), LinuxFiles.Available);
     }
 
     [Fact]
