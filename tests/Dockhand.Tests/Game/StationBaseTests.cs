@@ -17,6 +17,8 @@ public class StationBaseTests
         public int Capacity => GetLeveledUpMaxStock();
         public int SlotIndex { set => _slotIndex = value; }
         public void Refresh() => UpdateCapacityText();
+        public void TakeTop() => _myItems.RemoveAt(_myItems.Count - 1);
+        public void Empty() => _myItems.Clear();
     }
 
     private static PlainStation Make(GameFixture f, int maxStock = 4, int slots = 4, bool overloadable = true) =>
@@ -63,6 +65,29 @@ public class StationBaseTests
         Assert.Equal(red ? ColorRgba.Red : ColorRgba.White, s.capacityText.Color);
         Assert.Equal(remaining, s.RemainingSlots());
         Assert.Equal(count >= 4, s.IsReachedMaxStock());
+    }
+
+    [Fact]
+    public void The_label_shows_the_stock_from_the_first_frame_and_after_every_change_of_stock_or_level()
+    {
+        var f = new GameFixture();
+        var s = Make(f);
+        Assert.Equal("", s.capacityText.Text);
+        f.Step();
+        Assert.Equal("0/4", s.capacityText.Text);
+        s.ReceiveItem(f.Item(ItemTypes.incomingBox, Vector3.Zero));
+        s.ReceiveItem(f.Item(ItemTypes.incomingBox, Vector3.Zero));
+        Assert.Equal("2/4", s.capacityText.Text);
+        s.TakeTop();
+        Assert.Equal("1/4", s.capacityText.Text);
+        s.LevelUpStation(1);
+        Assert.Equal("1/6", s.capacityText.Text);
+        s.LevelUpStation(0);
+        for (int i = 0; i < 3; i++) s.ReceiveItem(f.Item(ItemTypes.incomingBox, Vector3.Zero));
+        Assert.Equal("MAX!", s.capacityText.Text);
+        s.Empty();
+        Assert.Equal("0/4", s.capacityText.Text);
+        Assert.Equal(ColorRgba.White, s.capacityText.Color);
     }
 
     [Theory]
