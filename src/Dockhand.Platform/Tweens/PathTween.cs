@@ -69,6 +69,13 @@ public readonly struct PathTween
         return this;
     }
 
+    /// <summary>A completion call with a state, as <see cref="Tween.OnComplete(Action{object}, object)"/>.</summary>
+    public PathTween OnComplete(Action<object> action, object state)
+    {
+        AsTween.OnComplete(action, state);
+        return this;
+    }
+
     public PathTween OnUpdate(Action action)
     {
         AsTween.OnUpdate(action);

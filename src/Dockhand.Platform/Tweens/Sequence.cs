@@ -85,6 +85,13 @@ public readonly struct Sequence
         return this;
     }
 
+    /// <summary>A completion call with a state, as <see cref="Tween.OnComplete(Action{object}, object)"/>.</summary>
+    public Sequence OnComplete(Action<object> action, object state)
+    {
+        AsTween.OnComplete(action, state);
+        return this;
+    }
+
     public Sequence OnUpdate(Action action)
     {
         AsTween.OnUpdate(action);

@@ -123,6 +123,18 @@ public readonly struct Tween : IEquatable<Tween>
         return this;
     }
 
+    /// <summary>
+    /// Adds a call of <paramref name="action"/> with <paramref name="state"/> for the frame in which
+    /// the tween completes, after the plain completion calls; one per tween. With a static lambda
+    /// (<c>static s => ((Item)s).Landed()</c>) nothing is allocated, where a closure or a method
+    /// group would make a delegate at every call.
+    /// </summary>
+    public Tween OnComplete(Action<object> action, object state)
+    {
+        if (Current) this.state.SetOnComplete(action, state);
+        return this;
+    }
+
     /// <summary>Adds a call for every update of the value, the last one included.</summary>
     public Tween OnUpdate(Action action)
     {

@@ -21,6 +21,8 @@ internal abstract class TweenState
     private World world;
     private SceneObject target;
     private Action onComplete, onUpdate;
+    private Action<object> onCompleteWith;
+    private object completeState;
     private Ease ease;
     private float delay;
     private int loops;
@@ -45,6 +47,8 @@ internal abstract class TweenState
         target = owner;
         world = owner.World;
         onComplete = onUpdate = null;
+        onCompleteWith = null;
+        completeState = null;
         ease = DefaultEase;
         delay = 0f;
         loops = 1;
@@ -144,6 +148,14 @@ internal abstract class TweenState
     // ------------------------------------------------------------------ options
 
     internal void AddOnComplete(Action action) => onComplete += action;
+
+    internal void SetOnComplete(Action<object> action, object state)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        if (onCompleteWith != null) throw new InvalidOperationException($"{this} already has a completion call with a state");
+        onCompleteWith = action;
+        completeState = state;
+    }
     internal void AddOnUpdate(Action action) => onUpdate += action;
 
     internal virtual void ChangeEase(Ease value) => ease = value;
@@ -213,7 +225,7 @@ internal abstract class TweenState
         Raise(onUpdate);
         if (!done || !IsActive) return false;
         complete = true;
-        Raise(onComplete);
+        RaiseComplete();
         return true;
     }
 
@@ -250,6 +262,8 @@ internal abstract class TweenState
         version++;
         killed = true;
         onComplete = onUpdate = null;
+        onCompleteWith = null;
+        completeState = null;
         target = null;
         sequence = null;
         Forget();
@@ -264,7 +278,15 @@ internal abstract class TweenState
     private protected void MarkComplete()
     {
         complete = true;
+        RaiseComplete();
+    }
+
+    private void RaiseComplete()
+    {
         Raise(onComplete);
+        if (onCompleteWith == null) return;
+        try { onCompleteWith(completeState); }
+        catch (Exception e) { world.Log.Error($"tween callback on {target} failed: {e}"); }
     }
 
     private protected void RaiseUpdate() => Raise(onUpdate);

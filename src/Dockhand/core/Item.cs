@@ -27,13 +27,12 @@ public sealed class Item : Component, ITradeable<Node>
     [NotSceneSet] public StationBehaviour myCurrentStation;
     [NotSceneSet] public Visual mesh;
 
-    // The move under way (one at a time: each move ends the last). Callbacks are made once per
-    // item, so moving it allocates nothing.
+    // The move under way (one at a time: each move ends the last). Its arrival steps are static
+    // calls given the item, so moving an item allocates nothing.
     private bool physicsOnArrival;
     private Node landingNode;
     private StationBehaviour giver;
     private Vector3 launchPosition;
-    private Action placed, landed, returned;
 
     protected override void OnFirstFrame()
     {
@@ -48,7 +47,7 @@ public sealed class Item : Component, ITradeable<Node>
     {
         EndMoves();
         physicsOnArrival = activateRB;
-        Node.TweenPosition(position, PlaceSeconds).OnComplete(placed ??= Placed);
+        Node.TweenPosition(position, PlaceSeconds).OnComplete(static item => ((Item)item).Placed(), this);
         Node.TweenRotation(Quaternion.Identity, PlaceSeconds);
         Node.SetParent(t, keepWorld: true);
     }
@@ -69,7 +68,7 @@ public sealed class Item : Component, ITradeable<Node>
         landingNode = sb.Node;
         giver = Node.Parent?.SceneObject.GetComponentInParent<StationBehaviour>();
         launchPosition = Node.LocalPosition;
-        Node.TweenPosition(target, FlySeconds).OnComplete(landed ??= Landed);
+        Node.TweenPosition(target, FlySeconds).OnComplete(static item => ((Item)item).Landed(), this);
         newStation = sb;
     }
 
@@ -108,7 +107,7 @@ public sealed class Item : Component, ITradeable<Node>
             SceneObject.Destroy();
             return;
         }
-        Node.TweenLocalPosition(launchPosition, FlySeconds).OnComplete(returned ??= Returned);
+        Node.TweenLocalPosition(launchPosition, FlySeconds).OnComplete(static item => ((Item)item).Returned(), this);
     }
 
     private void Returned()

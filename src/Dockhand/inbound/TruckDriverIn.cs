@@ -36,7 +36,7 @@ public sealed class TruckDriverIn : StationBehaviour, IItemHolder<StationBehavio
         var arrival = Tween.Sequence(SceneObject);
         arrival.Append(Node.TweenPositionZ(parkingSpot.Position.Z, 5f));
         arrival.Append(backDoor.TweenLocalEulerAngles(DoorOpen, 1f));
-        arrival.OnComplete(ParkCar);
+        arrival.OnComplete(static truck => ((TruckDriverIn)truck).ParkCar(), this);
     }
 
     public void ListMyItems()

@@ -801,10 +801,11 @@ public class TweenTests
         Action<float> setter = v => sink = v;
         int completions = 0;
         Action done = () => completions++;
+        var landings = new int[1];
         var n = o.Node;
         void Round()
         {
-            n.TweenPosition(new Vector3(1f, 2f, 3f), 0.1f).OnComplete(done);
+            n.TweenPosition(new Vector3(1f, 2f, 3f), 0.1f).OnComplete(done).OnComplete(static s => ((int[])s)[0]++, landings);
             n.TweenLocalEulerAngles(new Vector3(0f, 90f, 0f), 0.1f).SetEase(Ease.InOutSine);
             n.TweenScale(2f, 0.1f);
             n.TweenPath(path, 0.1f).OnComplete(done);
@@ -818,6 +819,7 @@ public class TweenTests
         }
         for (int i = 0; i < 3; i++) Round();
         completions = 0;
+        landings[0] = 0;
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 50; i++) Round();
@@ -825,6 +827,7 @@ public class TweenTests
 
         Assert.Equal(0, allocated);
         Assert.Equal(50 * 4, completions);
+        Assert.Equal(50, landings[0]);
         Assert.Equal(0, world.Tweens.Count);
     }
 
@@ -845,6 +848,7 @@ public class TweenTests
         old.Pause();
         old.Goto(0.4f);
         old.OnComplete(() => calls++).OnUpdate(() => calls++).SetEase(Ease.InBack).SetLoops(3).SetDelay(1f);
+        old.OnComplete(static c => ((int[])c)[0]++, new int[1]);
         Assert.False(old.IsActive);
         Assert.False(old.IsPlaying);
         Assert.Equal(!endedByKill, old.IsComplete);
