@@ -76,7 +76,13 @@ public abstract class StationBehaviour : Component
         return stockSlots[i % n].Position + Vector3.UnitY * (0.5f * (i / n));
     }
 
-    public virtual Vector3 GetReceiverInitialLocation() => Vector3.Zero;
+    /// <summary>
+    /// Where an item sent to this station with <see cref="Item.MoveTo(StationBehaviour)"/> is aimed:
+    /// the place the next item takes on its slots (the station's own position without slots), so
+    /// that a station without a receiving point of its own still takes items where it stands
+    /// rather than at the world origin.
+    /// </summary>
+    public virtual Vector3 GetReceiverInitialLocation() => GetSlotLocation();
 
     public virtual void GetMatchingItem() { }
 

@@ -105,6 +105,24 @@ public class StationBaseTests
     }
 
     [Theory]
+    [InlineData(1, 0)]
+    [InlineData(4, 6)]
+    [InlineData(0, 0)]     // no slots: where the station stands
+    public void An_item_sent_to_a_station_without_a_receiving_point_of_its_own_lands_on_its_next_slot(int slots, int index)
+    {
+        var f = new GameFixture();
+        var s = Make(f, slots: slots);
+        s.SlotIndex = index;
+        var item = f.Item(ItemTypes.unpacked, new Vector3(0, 2, -3));
+        f.Step();
+        var aim = slots > 0 ? s.GetSlotLocation() : s.Node.Position;
+        item.MoveTo(s);
+        f.Wait(0.25f);
+        Assert.True(Vector3.Distance(aim, item.Node.Position) < 1e-3f, $"landed at {item.Node.Position}, not at {aim}");
+        Assert.Same(item, s.GetItemList()[0]);
+    }
+
+    [Theory]
     [InlineData(new[] { ItemTypes.incomingBox }, 2, true)]
     [InlineData(new[] { ItemTypes.incomingBox, ItemTypes.incomingBox }, 4, true)]
     [InlineData(new[] { ItemTypes.outGoingBox }, 0, false)]
