@@ -4,15 +4,16 @@ using Dockhand.Platform.UI;
 namespace Dockhand.Platform.Tweens;
 
 /// <summary>Moves a screen rectangle's anchored position, whole or along one axis.</summary>
-internal sealed class AnchoredPositionTween : Tween
+internal sealed class AnchoredPositionTween : TweenState
 {
-    private readonly ScreenRect rect;
-    private readonly Axes axes;
-    private readonly Vector2 to;
+    private ScreenRect rect;
+    private Axes axes;
+    private Vector2 to;
     private Vector2 from;
 
-    public AnchoredPositionTween(ScreenRect rect, Axes axes, Vector2 to, float seconds) : base(rect.SceneObject, seconds)
+    internal void Init(ScreenRect rect, Axes axes, Vector2 to, float seconds)
     {
+        Begin(rect.SceneObject, seconds);
         this.rect = rect;
         this.axes = axes;
         this.to = to;
@@ -27,4 +28,8 @@ internal sealed class AnchoredPositionTween : Tween
         if ((axes & Axes.Y) == 0) value.Y = rect.anchoredPosition.Y;
         rect.anchoredPosition = value;
     }
+
+    private protected override void Forget() => rect = null;
+
+    private protected override void ReturnTo(TweenManager pools) => pools.AnchoredPositions.Return(this);
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Dockhand.Platform.Physics;
+using Dockhand.Platform.Scene;
 
 namespace Dockhand.Platform.Tweens;
 
@@ -7,15 +8,16 @@ namespace Dockhand.Platform.Tweens;
 /// Moves a rigid body by physics moves: each value goes to <see cref="RigidBody.MovePosition"/>, and
 /// the body gets there in the next physics step.
 /// </summary>
-internal sealed class BodyMoveTween : Tween
+internal sealed class BodyMoveTween : TweenState
 {
-    private readonly RigidBody body;
-    private readonly Axes axes;
-    private readonly Vector3 to;
+    private RigidBody body;
+    private Axes axes;
+    private Vector3 to;
     private Vector3 from;
 
-    public BodyMoveTween(RigidBody body, Axes axes, Vector3 to, float seconds) : base(body.SceneObject, seconds)
+    internal void Init(RigidBody body, Axes axes, Vector3 to, float seconds)
     {
+        Begin(body.SceneObject, seconds);
         this.body = body;
         this.axes = axes;
         this.to = to;
@@ -32,4 +34,10 @@ internal sealed class BodyMoveTween : Tween
         if (axes != Axes.All) value = Mix(value, Current, axes);
         body.MovePosition(value);
     }
+
+    internal override bool Places(Node n) => n == body.Node;
+
+    private protected override void Forget() => body = null;
+
+    private protected override void ReturnTo(TweenManager pools) => pools.BodyMoves.Return(this);
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Dockhand.Platform.Physics;
+using Dockhand.Platform.Scene;
 
 namespace Dockhand.Platform.Tweens;
 
@@ -8,17 +9,18 @@ namespace Dockhand.Platform.Tweens;
 /// the shorter way round, or by a world-space turn added to its start rotation, through that turn's
 /// own angle.
 /// </summary>
-internal sealed class BodyRotateTween : Tween
+internal sealed class BodyRotateTween : TweenState
 {
-    private readonly RigidBody body;
-    private readonly bool by;
-    private readonly Quaternion rotation;   // the end rotation, or the turn to add
-    private readonly Vector3 axis;
-    private readonly float angle;
+    private RigidBody body;
+    private bool by;
+    private Quaternion rotation;   // the end rotation, or the turn to add
+    private Vector3 axis;
+    private float angle;
     private Quaternion from;
 
-    public BodyRotateTween(RigidBody body, Quaternion rotation, bool by, float seconds) : base(body.SceneObject, seconds)
+    internal void Init(RigidBody body, Quaternion rotation, bool by, float seconds)
     {
+        Begin(body.SceneObject, seconds);
         this.body = body;
         this.by = by;
         this.rotation = Quaternion.Normalize(rotation);
@@ -42,4 +44,10 @@ internal sealed class BodyRotateTween : Tween
         else value = Quaternion.CreateFromAxisAngle(axis, angle * eased) * from;
         body.MoveRotation(value);
     }
+
+    internal override bool Places(Node n) => n == body.Node;
+
+    private protected override void Forget() => body = null;
+
+    private protected override void ReturnTo(TweenManager pools) => pools.BodyRotations.Return(this);
 }

@@ -3,13 +3,14 @@ using Dockhand.Platform.Scene;
 namespace Dockhand.Platform.Tweens;
 
 /// <summary>Runs a number between two values and hands each value to a setter.</summary>
-internal sealed class FloatTween : Tween
+internal sealed class FloatTween : TweenState
 {
-    private readonly float from, to;
-    private readonly Action<float> setter;
+    private float from, to;
+    private Action<float> setter;
 
-    public FloatTween(SceneObject owner, float from, float to, float seconds, Action<float> setter) : base(owner, seconds)
+    internal void Init(SceneObject owner, float from, float to, float seconds, Action<float> setter)
     {
+        Begin(owner, seconds);
         this.from = from;
         this.to = to;
         this.setter = setter;
@@ -23,4 +24,8 @@ internal sealed class FloatTween : Tween
         try { setter(Lerp(from, to, eased)); }
         catch (Exception e) { World.Log.Fault($"tween callback on {Target}", e); }
     }
+
+    private protected override void Forget() => setter = null;
+
+    private protected override void ReturnTo(TweenManager pools) => pools.Floats.Return(this);
 }

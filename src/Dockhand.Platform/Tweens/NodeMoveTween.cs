@@ -4,16 +4,17 @@ using Dockhand.Platform.Scene;
 namespace Dockhand.Platform.Tweens;
 
 /// <summary>Moves a node's world or local position, whole or along some axes only.</summary>
-internal sealed class NodeMoveTween : Tween
+internal sealed class NodeMoveTween : TweenState
 {
-    private readonly Node node;
-    private readonly bool local;
-    private readonly Axes axes;
-    private readonly Vector3 to;
+    private Node node;
+    private bool local;
+    private Axes axes;
+    private Vector3 to;
     private Vector3 from;
 
-    public NodeMoveTween(Node node, bool local, Axes axes, Vector3 to, float seconds) : base(node.SceneObject, seconds)
+    internal void Init(Node node, bool local, Axes axes, Vector3 to, float seconds)
     {
+        Begin(node.SceneObject, seconds);
         this.node = node;
         this.local = local;
         this.axes = axes;
@@ -31,4 +32,10 @@ internal sealed class NodeMoveTween : Tween
         if (local) node.LocalPosition = value;
         else node.Position = value;
     }
+
+    internal override bool Places(Node n) => n == node;
+
+    private protected override void Forget() => node = null;
+
+    private protected override void ReturnTo(TweenManager pools) => pools.NodeMoves.Return(this);
 }

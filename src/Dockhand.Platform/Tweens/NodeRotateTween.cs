@@ -4,15 +4,16 @@ using Dockhand.Platform.Scene;
 namespace Dockhand.Platform.Tweens;
 
 /// <summary>Turns a node's world or local rotation to a given rotation, the shorter way round.</summary>
-internal sealed class NodeRotateTween : Tween
+internal sealed class NodeRotateTween : TweenState
 {
-    private readonly Node node;
-    private readonly bool local;
-    private readonly Quaternion to;
+    private Node node;
+    private bool local;
+    private Quaternion to;
     private Quaternion from;
 
-    public NodeRotateTween(Node node, bool local, Quaternion to, float seconds) : base(node.SceneObject, seconds)
+    internal void Init(Node node, bool local, Quaternion to, float seconds)
     {
+        Begin(node.SceneObject, seconds);
         this.node = node;
         this.local = local;
         this.to = Quaternion.Normalize(to);
@@ -26,4 +27,10 @@ internal sealed class NodeRotateTween : Tween
         if (local) node.LocalRotation = value;
         else node.Rotation = value;
     }
+
+    internal override bool Places(Node n) => n == node;
+
+    private protected override void Forget() => node = null;
+
+    private protected override void ReturnTo(TweenManager pools) => pools.NodeRotations.Return(this);
 }

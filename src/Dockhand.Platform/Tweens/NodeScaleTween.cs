@@ -4,14 +4,15 @@ using Dockhand.Platform.Scene;
 namespace Dockhand.Platform.Tweens;
 
 /// <summary>Scales a node's local scale to a given scale.</summary>
-internal sealed class NodeScaleTween : Tween
+internal sealed class NodeScaleTween : TweenState
 {
-    private readonly Node node;
-    private readonly Vector3 to;
+    private Node node;
+    private Vector3 to;
     private Vector3 from;
 
-    public NodeScaleTween(Node node, Vector3 to, float seconds) : base(node.SceneObject, seconds)
+    internal void Init(Node node, Vector3 to, float seconds)
     {
+        Begin(node.SceneObject, seconds);
         this.node = node;
         this.to = to;
     }
@@ -19,4 +20,8 @@ internal sealed class NodeScaleTween : Tween
     private protected override void Capture() => from = node.LocalScale;
 
     private protected override void Apply(float eased) => node.LocalScale = Lerp(from, to, eased);
+
+    private protected override void Forget() => node = null;
+
+    private protected override void ReturnTo(TweenManager pools) => pools.NodeScales.Return(this);
 }

@@ -4,40 +4,41 @@ using Dockhand.Platform.Scene;
 namespace Dockhand.Platform.Tweens;
 
 /// <summary>
-/// Moves a node's world position along a polyline of world points: straight segments, progress by
-/// distance (constant speed under the default linear easing), the node's rotation untouched.
-/// The waypoints are the node's start position followed by the points, unless the node starts on
-/// the first point (within <see cref="OnFirstPoint"/>), in which case they are the points alone.
+/// A handle on a tween that moves a node's world position along a polyline of world points:
+/// straight segments, progress by distance (constant speed under the default linear easing), the
+/// node's rotation untouched. The waypoints are the node's start position followed by the points,
+/// unless the node starts on the first point (within <see cref="OnFirstPoint"/>), in which case
+/// they are the points alone. Like every tween handle it names one tween: kept after that one has
+/// ended it does nothing (see <see cref="Tween"/>).
 /// </summary>
-public sealed class PathTween : Tween
+public readonly struct PathTween
 {
     /// <summary>A start closer than this to the first point counts as lying on it.</summary>
     public const float OnFirstPoint = 1e-3f;
 
-    private readonly Node node;
-    private readonly Vector3[] points;    // [start, p0, p1, ...]
-    private readonly float[] distances;   // distance along the path to each point
-    private int first;                    // 0: the start is waypoint 0; 1: the first point is
-    private float length;
-    private int segment;                  // where the last lookup ended; paths are walked forwards
+    private readonly PathState state;
+    private readonly int version;
 
-    internal PathTween(Node node, IReadOnlyList<Vector3> path, float seconds) : base(node.SceneObject, seconds)
+    internal PathTween(PathState state)
     {
-        ArgumentNullException.ThrowIfNull(path);
-        if (path.Count == 0) throw new ArgumentException("a path needs at least one point", nameof(path));
-        this.node = node;
-        points = new Vector3[path.Count + 1];
-        for (int i = 0; i < path.Count; i++) points[i + 1] = path[i];
-        distances = new float[path.Count + 1];
-        ChangeEase(Ease.Linear);
+        this.state = state;
+        version = state.version;
     }
 
-    public int WaypointCount => points.Length - first;
+    private bool Current => state != null && state.version == version;
+
+    /// <summary>The path tween as a plain tween handle.</summary>
+    public Tween AsTween => new(state, version);
+
+    public static implicit operator Tween(PathTween path) => path.AsTween;
+
+    public int WaypointCount => Current ? state.WaypointCount : 0;
 
     /// <summary>Length of the whole path in world units.</summary>
-    public float PathLength => length;
+    public float PathLength => Current ? state.PathLength : 0f;
 
-    public Vector3 GetWaypoint(int index) => points[first + CheckIndex(index)];
+    public Vector3 GetWaypoint(int index) =>
+        Current ? state.GetWaypoint(index) : throw new InvalidOperationException("the path tween has ended");
 
     /// <summary>
     /// Jumps to the moment at which waypoint <paramref name="index"/> is reached (by its share of
@@ -46,47 +47,58 @@ public sealed class PathTween : Tween
     /// </summary>
     public void GotoWaypoint(int index, bool play = true)
     {
-        if (!IsActive) return;
-        CheckIndex(index);
-        if (!Begun) TakeStart();
-        float share = length > 0f ? distances[first + index] / length : 1f;
-        Goto(share * Duration, play);
+        if (Current) state.GotoWaypoint(index, play);
     }
 
-    private int CheckIndex(int index)
+    public SceneObject Target => AsTween.Target;
+    public float Duration => AsTween.Duration;
+    public float Elapsed => AsTween.Elapsed;
+    public Ease Ease => AsTween.Ease;
+    public bool IsActive => AsTween.IsActive;
+    public bool IsPlaying => AsTween.IsPlaying;
+    public bool IsComplete => AsTween.IsComplete;
+
+    public void Pause() => AsTween.Pause();
+    public void Play() => AsTween.Play();
+    public void Kill(bool complete = false) => AsTween.Kill(complete);
+    public void Goto(float seconds, bool play = false) => AsTween.Goto(seconds, play);
+
+    public PathTween OnComplete(Action action)
     {
-        if ((uint)index >= (uint)WaypointCount)
-            throw new ArgumentOutOfRangeException(nameof(index), index, $"the path has {WaypointCount} waypoints");
-        return index;
+        AsTween.OnComplete(action);
+        return this;
     }
 
-    private protected override void Capture()
+    /// <summary>A completion call with a state, as <see cref="Tween.OnComplete(Action{object}, object)"/>.</summary>
+    public PathTween OnComplete(Action<object> action, object state)
     {
-        var start = node.Position;
-        points[0] = start;
-        first = Vector3.Distance(start, points[1]) <= OnFirstPoint ? 1 : 0;
-        distances[first] = 0f;
-        for (int i = first + 1; i < points.Length; i++)
-            distances[i] = distances[i - 1] + Vector3.Distance(points[i - 1], points[i]);
-        length = distances[^1];
-        segment = first;
+        AsTween.OnComplete(action, state);
+        return this;
     }
 
-    private protected override void Apply(float eased)
+    public PathTween OnUpdate(Action action)
     {
-        int last = points.Length - 1;
-        if (eased == 1f || length <= 0f || last == first)
-        {
-            node.Position = points[last];
-            return;
-        }
-        float d = eased * length;
-        int i = Math.Clamp(segment, first, last - 1);
-        while (i > first && d < distances[i]) i--;
-        while (i < last - 1 && d > distances[i + 1]) i++;
-        segment = i;
-        float span = distances[i + 1] - distances[i];
-        float u = span > 0f ? (d - distances[i]) / span : 1f;
-        node.Position = points[i] + (points[i + 1] - points[i]) * u;
+        AsTween.OnUpdate(action);
+        return this;
     }
+
+    public PathTween SetEase(Ease ease)
+    {
+        AsTween.SetEase(ease);
+        return this;
+    }
+
+    public PathTween SetDelay(float seconds)
+    {
+        AsTween.SetDelay(seconds);
+        return this;
+    }
+
+    public PathTween SetLoops(int count, LoopType type = LoopType.Restart)
+    {
+        AsTween.SetLoops(count, type);
+        return this;
+    }
+
+    public override string ToString() => AsTween.ToString();
 }

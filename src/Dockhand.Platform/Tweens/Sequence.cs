@@ -3,30 +3,39 @@ using Dockhand.Platform.Scene;
 namespace Dockhand.Platform.Tweens;
 
 /// <summary>
-/// Tweens, pauses and callbacks played one after the other on one timeline. A tween appended here
-/// leaves the independent tweens and runs only as a step: it takes its start value when its step
-/// begins, so a step that follows another on the same value starts where that one ended. Time left
-/// over in a frame when a step ends carries into the next step. Made with <see cref="Tween.Sequence"/>;
-/// it plays at once, so fill it in the frame it is made. Its own easing, delay and loops are not
-/// settable; each step eases itself.
+/// A handle on tweens, pauses and callbacks played one after the other on one timeline. A tween
+/// appended here leaves the independent tweens and runs only as a step: it takes its start value
+/// when its step begins, so a step that follows another on the same value starts where that one
+/// ended. Time left over in a frame when a step ends carries into the next step. Made with
+/// <see cref="Tween.Sequence"/>; it plays at once, so fill it in the frame it is made. Its own
+/// easing, delay and loops are not settable; each step eases itself. Like every tween handle it
+/// names one sequence: kept after that one has ended it does nothing (see <see cref="Tween"/>).
 /// </summary>
-public sealed class Sequence : Tween
+public readonly struct Sequence
 {
-    private struct Step
+    private readonly SequenceState state;
+    private readonly int version;
+
+    internal Sequence(SequenceState state)
     {
-        public double Start;
-        public Tween Tween;
-        public Action Callback;
-        public bool Done;
+        this.state = state;
+        version = state.version;
     }
 
-    private readonly List<Step> steps = new();
-    private double lastStart;
-    private int firstOpen;
+    private bool Current => state != null && state.version == version;
 
-    internal Sequence(SceneObject owner) : base(owner, 0f) { }
+    /// <summary>The sequence as a plain tween handle.</summary>
+    public Tween AsTween => new(state, version);
 
-    public int StepCount => steps.Count;
+    public static implicit operator Tween(Sequence sequence) => sequence.AsTween;
+
+    public int StepCount => Current ? state.StepCount : 0;
+    public SceneObject Target => AsTween.Target;
+    public float Duration => AsTween.Duration;
+    public float Elapsed => AsTween.Elapsed;
+    public bool IsActive => AsTween.IsActive;
+    public bool IsPlaying => AsTween.IsPlaying;
+    public bool IsComplete => AsTween.IsComplete;
 
     /// <summary>
     /// Adds <paramref name="tween"/> after everything already in the sequence. Its length counts as
@@ -34,128 +43,60 @@ public sealed class Sequence : Tween
     /// </summary>
     public Sequence Append(Tween tween)
     {
-        Adopt(tween);
-        Add(new Step { Start = duration, Tween = tween });
-        lastStart = duration;
-        duration += tween.TotalLength;
+        Open().Append(tween);
         return this;
     }
 
     /// <summary>Plays <paramref name="tween"/> alongside the step added last, starting with it.</summary>
     public Sequence Join(Tween tween)
     {
-        Adopt(tween);
-        Add(new Step { Start = lastStart, Tween = tween });
-        duration = Math.Max(duration, lastStart + tween.TotalLength);
+        Open().Join(tween);
         return this;
     }
 
     /// <summary>Adds a pause of <paramref name="seconds"/>.</summary>
     public Sequence AppendInterval(float seconds)
     {
-        CheckOpen();
-        lastStart = duration;
-        duration += Math.Max(0f, seconds);
+        Open().AppendInterval(seconds);
         return this;
     }
 
     /// <summary>Adds a call that runs when the timeline reaches this point.</summary>
     public Sequence AppendCallback(Action callback)
     {
-        CheckOpen();
-        ArgumentNullException.ThrowIfNull(callback);
-        Add(new Step { Start = duration, Callback = callback });
-        lastStart = duration;
+        Open().AppendCallback(callback);
         return this;
     }
 
-    private void Add(Step step) => steps.Add(step);
-
-    private void CheckOpen()
+    private SequenceState Open()
     {
-        if (!IsActive) throw new InvalidOperationException("the sequence has already ended");
+        if (!Current || !state.IsActive) throw new InvalidOperationException("the sequence has already ended");
+        return state;
     }
 
-    private void Adopt(Tween tween)
+    public void Pause() => AsTween.Pause();
+    public void Play() => AsTween.Play();
+    public void Kill(bool complete = false) => AsTween.Kill(complete);
+    public void Goto(float seconds, bool play = false) => AsTween.Goto(seconds, play);
+
+    public Sequence OnComplete(Action action)
     {
-        CheckOpen();
-        ArgumentNullException.ThrowIfNull(tween);
-        if (tween == this) throw new ArgumentException("a sequence cannot contain itself", nameof(tween));
-        if (tween.sequence != null) throw new ArgumentException($"{tween} is already in a sequence", nameof(tween));
-        if (!tween.IsActive) throw new ArgumentException($"{tween} has already ended", nameof(tween));
-        if (tween.Loops < 0) throw new ArgumentException($"{tween} loops forever and cannot be a step", nameof(tween));
-        if (tween.World != World) throw new ArgumentException($"{tween} belongs to another world", nameof(tween));
-        tween.BecomeStep(this);
+        AsTween.OnComplete(action);
+        return this;
     }
 
-    internal override void ChangeEase(Ease value) =>
-        throw new NotSupportedException("a sequence does not ease; set the easing of its steps");
-
-    internal override void ChangeDelay(float seconds) =>
-        throw new NotSupportedException("a sequence has no delay; start it with AppendInterval");
-
-    internal override void ChangeLoops(int count, LoopType type) =>
-        throw new NotSupportedException("a sequence does not loop");
-
-    private protected override void Capture() { }
-
-    private protected override void Apply(float eased) { }
-
-    internal override bool MoveTo(double newPosition, bool forceEnd = false)
+    /// <summary>A completion call with a state, as <see cref="Tween.OnComplete(Action{object}, object)"/>.</summary>
+    public Sequence OnComplete(Action<object> action, object state)
     {
-        if (!IsActive) return false;
-        if (forceEnd || newPosition > duration) newPosition = duration;
-        if (newPosition < Position) Rewind();
-        SetPosition(newPosition);
-
-        // Steps are kept in order of their start times.
-        for (int i = firstOpen; i < steps.Count; i++)
-        {
-            var step = steps[i];
-            if (step.Done) { if (i == firstOpen) firstOpen++; continue; }
-            if (step.Start > newPosition + Epsilon) break;
-            step.Done = true;
-            if (step.Callback != null)
-            {
-                steps[i] = step;
-                Raise(step.Callback);
-            }
-            else
-            {
-                var tween = step.Tween;
-                if (!tween.IsActive) { }
-                else if (tween.TargetGone) tween.KillSilently();
-                else
-                {
-                    tween.MoveTo(newPosition - step.Start);
-                    step.Done = !tween.IsActive;
-                }
-                steps[i] = step;
-            }
-            if (step.Done && i == firstOpen) firstOpen++;
-            if (!IsActive) return false; // a callback stopped the sequence
-        }
-
-        RaiseUpdate();
-        if (newPosition < duration - Epsilon || !IsActive) return false;
-        MarkComplete();
-        return true;
+        AsTween.OnComplete(action, state);
+        return this;
     }
 
-    internal override void Rewind()
+    public Sequence OnUpdate(Action action)
     {
-        // Latest first, so that the earliest step's start value is what remains.
-        for (int i = steps.Count - 1; i >= 0; i--)
-        {
-            var step = steps[i];
-            if (step.Tween != null)
-            {
-                if (step.Tween.IsActive || step.Tween.IsComplete) { step.Tween.Rewind(); step.Done = false; }
-            }
-            else step.Done = false;
-            steps[i] = step;
-        }
-        firstOpen = 0;
-        base.Rewind();
+        AsTween.OnUpdate(action);
+        return this;
     }
+
+    public override string ToString() => AsTween.ToString();
 }

@@ -1,78 +1,57 @@
-using System.Numerics;
 using Dockhand.Platform.Scene;
 
 namespace Dockhand.Platform.Tweens;
 
 /// <summary>
-/// An animation of one value over a duration of game time. A tween starts at once when it is made:
-/// it takes its start value then (a delayed tween when its delay is over, a step of a sequence when
-/// its step begins) and advances from the next frame on, once per frame after timed
+/// A handle on an animation of one value over a duration of game time. A tween starts at once when
+/// it is made: it takes its start value then (a delayed tween when its delay is over, a step of a
+/// sequence when its step begins) and advances from the next frame on, once per frame after timed
 /// routines and delayed calls, and lands exactly on its end value in the first frame whose game
 /// time reaches its end; its completion callbacks run inside that frame.
 /// Every tween has a target scene object; once that object is destroyed (or being destroyed) the
 /// tween is dropped silently, without callbacks. Hidden objects keep their tweens running.
-/// Options are set with the fluent methods of <see cref="TweenOptions"/>.
+/// <para>
+/// Making a tween allocates nothing once the world is warm: the objects that run tweens are pooled
+/// and serve one tween after another. A handle names one tween, not the object: kept after its
+/// tween has ended it reads as ended (not active, not playing; <see cref="IsComplete"/> tells how
+/// it ended for the last <see cref="TweenState.RememberedRuns"/> uses of the object), and its
+/// control and options do nothing, whatever tween the object serves now. The default handle names
+/// no tween and behaves the same way.
+/// </para>
 /// </summary>
-public abstract class Tween
+public readonly struct Tween : IEquatable<Tween>
 {
-    /// <summary>Slack for sums of frame times: a tween due within this many seconds counts as due.</summary>
-    internal const double Epsilon = 1e-6;
+    internal readonly TweenState state;
+    internal readonly int version;
 
-    private readonly World world;
-    private Action onComplete, onUpdate;
-    private Ease ease = Ease.OutQuad;
-    private float delay;
-    private int loops = 1;
-    private LoopType loopType;
-    private double position;      // seconds since the start, delay included
-    private bool begun;           // the start value has been taken
-    private bool paused, complete, killed;
-    internal double duration;     // one round
-    internal long createdFrame;
-    internal Sequence sequence;   // set once the tween is a step of a sequence
+    internal Tween(TweenState state) : this(state, state.version) { }
 
-    private protected Tween(SceneObject target, float seconds)
+    internal Tween(TweenState state, int version)
     {
-        Target = target ?? throw new ArgumentNullException(nameof(target));
-        world = target.World ?? throw new InvalidOperationException($"'{target.Name}' is not in a world");
-        duration = Math.Max(0f, seconds);
+        this.state = state;
+        this.version = version;
     }
 
-    /// <summary>The scene object whose life bounds the tween.</summary>
-    public SceneObject Target { get; }
+    /// <summary>The handle's tween is the one its object serves now (running or just ended).</summary>
+    private bool Current => state != null && state.version == version;
+
+    /// <summary>The scene object whose life bounds the tween; null once it has ended and let go of it.</summary>
+    public SceneObject Target => Current ? state.Target : null;
     /// <summary>Length of one round, in seconds (a sequence: the whole of it).</summary>
-    public float Duration => (float)duration;
-    public float Delay => delay;
+    public float Duration => Current ? state.Duration : 0f;
+    public float Delay => Current ? state.Delay : 0f;
     /// <summary>Seconds played since the end of the delay, over all rounds.</summary>
-    public float Elapsed => (float)Math.Max(0.0, position - delay);
-    public Ease Ease => ease;
+    public float Elapsed => Current ? state.Elapsed : 0f;
+    public Ease Ease => Current ? state.Ease : default;
     /// <summary>Rounds to play; −1 plays forever.</summary>
-    public int Loops => loops;
-    public LoopType LoopType => loopType;
+    public int Loops => Current ? state.Loops : 0;
+    public LoopType LoopType => Current ? state.LoopType : default;
 
     /// <summary>Neither complete nor killed.</summary>
-    public bool IsActive => !complete && !killed;
+    public bool IsActive => Current && state.IsActive;
     /// <summary>Active and not paused (also while waiting out its delay).</summary>
-    public bool IsPlaying => IsActive && !paused;
-    public bool IsComplete => complete;
-
-    /// <summary>Delay plus all rounds; infinite for endless loops.</summary>
-    internal double TotalLength => loops < 0 ? double.PositiveInfinity : delay + duration * loops;
-    internal double Position => position;
-    internal bool Paused => paused;
-    private protected bool Begun => begun;
-    internal World World => world;
-
-    /// <summary>The target, or an object above it, is destroyed or is being destroyed this frame.</summary>
-    internal bool TargetGone
-    {
-        get
-        {
-            for (var o = Target; o != null; o = o.Parent)
-                if (!o.Exists || o.IsBeingDestroyed) return true;
-            return false;
-        }
-    }
+    public bool IsPlaying => Current && state.IsPlaying;
+    public bool IsComplete => state != null && state.Completed(version);
 
     // ------------------------------------------------------------------ factories
 
@@ -80,32 +59,40 @@ public abstract class Tween
     /// Tweens a number from <paramref name="from"/> to <paramref name="to"/>, handing each value to
     /// <paramref name="setter"/>; the tween lives as long as <paramref name="owner"/>.
     /// </summary>
-    public static Tween Float(SceneObject owner, float from, float to, float seconds, Action<float> setter) =>
-        Launch(new FloatTween(owner, from, to, seconds, setter ?? throw new ArgumentNullException(nameof(setter))));
+    public static Tween Float(SceneObject owner, float from, float to, float seconds, Action<float> setter)
+    {
+        ArgumentNullException.ThrowIfNull(setter);
+        var t = TweenState.PoolsOf(owner).Floats.Rent();
+        t.Init(owner, from, to, seconds, setter);
+        return Launch(t);
+    }
 
     /// <summary>An empty sequence that plays at once; fill it with <see cref="Tweens.Sequence.Append"/> in the same frame.</summary>
-    public static Sequence Sequence(SceneObject owner) => Launch(new Sequence(owner));
-
-    internal static T Launch<T>(T tween) where T : Tween
+    public static Sequence Sequence(SceneObject owner)
     {
-        tween.createdFrame = tween.world.FrameCount;
-        tween.Capture();
-        tween.begun = true;
-        tween.world.Tweens.Add(tween);
-        return tween;
+        var s = TweenState.PoolsOf(owner).Sequences.Rent();
+        s.Init(owner);
+        s.Launch();
+        return new Sequence(s);
+    }
+
+    internal static Tween Launch(TweenState state)
+    {
+        state.Launch();
+        return new Tween(state);
     }
 
     // ------------------------------------------------------------------ control
 
     public void Pause()
     {
-        if (IsActive) paused = true;
+        if (Current) state.Pause();
     }
 
     /// <summary>Resumes a paused tween where it stands.</summary>
     public void Play()
     {
-        if (IsActive) paused = false;
+        if (Current) state.Play();
     }
 
     /// <summary>
@@ -114,9 +101,7 @@ public abstract class Tween
     /// </summary>
     public void Kill(bool complete = false)
     {
-        if (!IsActive) return;
-        if (complete) MoveTo(TotalLength, forceEnd: true);
-        killed = true;
+        if (Current) state.Kill(complete);
     }
 
     /// <summary>
@@ -126,140 +111,64 @@ public abstract class Tween
     /// </summary>
     public void Goto(float seconds, bool play = false)
     {
-        if (!IsActive) return;
-        double target = delay + Math.Clamp(seconds, 0.0, TotalLength - delay);
-        if (!begun) TakeStart();
-        MoveTo(target);
-        if (play) Play();
+        if (Current) state.Goto(seconds, play);
     }
 
-    // ------------------------------------------------------------------ options (through TweenOptions)
+    // ------------------------------------------------------------------ options
 
-    internal void AddOnComplete(Action action) => onComplete += action;
-    internal void AddOnUpdate(Action action) => onUpdate += action;
-
-    internal virtual void ChangeEase(Ease value) => ease = value;
-
-    /// <summary>A delayed tween takes its start value when the delay is over.</summary>
-    internal virtual void ChangeDelay(float seconds)
+    /// <summary>Adds a call for the frame in which the tween completes; several may be attached.</summary>
+    public Tween OnComplete(Action action)
     {
-        delay = Math.Max(0f, seconds);
-        if (delay > 0f && position <= 0) begun = false;
-    }
-
-    internal virtual void ChangeLoops(int count, LoopType type)
-    {
-        loops = count < 0 ? -1 : Math.Max(1, count);
-        if (loops < 0 && duration <= 0) loops = 1;
-        loopType = type;
-    }
-
-    // ------------------------------------------------------------------ running
-
-    /// <summary>Takes the start value (the current state of what the tween animates).</summary>
-    private protected abstract void Capture();
-
-    /// <summary>Writes the value at eased progress <paramref name="eased"/> (0 start, 1 end; may overshoot).</summary>
-    private protected abstract void Apply(float eased);
-
-    private protected void TakeStart()
-    {
-        Capture();
-        begun = true;
-    }
-
-    /// <summary>Makes this tween a step of a sequence: it starts over when its step begins.</summary>
-    internal void BecomeStep(Sequence owner)
-    {
-        sequence = owner;
-        position = 0;
-        begun = false;
-        paused = false;
+        if (Current) state.AddOnComplete(action);
+        return this;
     }
 
     /// <summary>
-    /// Moves the tween to <paramref name="newPosition"/> seconds since its start and shows the value
-    /// there; true when this move completed it.
+    /// Adds a call of <paramref name="action"/> with <paramref name="state"/> for the frame in which
+    /// the tween completes, after the plain completion calls; one per tween. With a static lambda
+    /// (<c>static s => ((Item)s).Landed()</c>) nothing is allocated, where a closure or a method
+    /// group would make a delegate at every call.
     /// </summary>
-    internal virtual bool MoveTo(double newPosition, bool forceEnd = false)
+    public Tween OnComplete(Action<object> action, object state)
     {
-        if (!IsActive) return false;
-        position = newPosition;
-        if (!forceEnd && position < delay - Epsilon) return false;
-        if (!begun) TakeStart();
-
-        double local = Math.Max(0.0, position - delay);
-        bool done = forceEnd || (loops >= 0 && local >= duration * loops - Epsilon);
-        float progress;
-        if (done)
-        {
-            if (loops >= 0) position = delay + duration * loops;
-            progress = loopType == LoopType.Yoyo && loops >= 0 && loops % 2 == 0 ? 0f : 1f;
-        }
-        else progress = ProgressAt(local);
-
-        Apply(Easing.Evaluate(ease, progress));
-        Raise(onUpdate);
-        if (!done || !IsActive) return false;
-        complete = true;
-        Raise(onComplete);
-        return true;
+        if (Current) this.state.SetOnComplete(action, state);
+        return this;
     }
 
-    private float ProgressAt(double local)
+    /// <summary>Adds a call for every update of the value, the last one included.</summary>
+    public Tween OnUpdate(Action action)
     {
-        if (duration <= 0) return 1f;
-        double rounds = local / duration;
-        double round = Math.Floor(rounds);
-        double f = rounds - round;
-        if (loopType == LoopType.Yoyo && ((long)round & 1) == 1) f = 1.0 - f;
-        return (float)f;
+        if (Current) state.AddOnUpdate(action);
+        return this;
     }
 
-    /// <summary>Puts the value back to its start and forgets it, so that a replay takes it afresh.</summary>
-    internal virtual void Rewind()
+    public Tween SetEase(Ease ease)
     {
-        if (begun) Apply(0f);
-        position = 0;
-        begun = false;
-        complete = false;
+        if (Current) state.ChangeEase(ease);
+        return this;
     }
 
-    /// <summary>Stops without callbacks (the target is gone).</summary>
-    internal void KillSilently() => killed = true;
-
-    private protected void MarkComplete()
+    /// <summary>Waits <paramref name="seconds"/> before playing; the start value is taken when the wait is over.</summary>
+    public Tween SetDelay(float seconds)
     {
-        complete = true;
-        Raise(onComplete);
+        if (Current) state.ChangeDelay(seconds);
+        return this;
     }
 
-    private protected void RaiseUpdate() => Raise(onUpdate);
-
-    private protected void SetPosition(double value) => position = value;
-
-    private protected void Raise(Action action)
+    /// <summary>Plays <paramref name="count"/> rounds (−1: forever), each from the start or back and forth.</summary>
+    public Tween SetLoops(int count, LoopType type = LoopType.Restart)
     {
-        if (action == null) return;
-        try { action(); }
-        catch (Exception e) { world.Log.Fault($"tween callback on {Target}", e); }
+        if (Current) state.ChangeLoops(count, type);
+        return this;
     }
 
-    private protected static Vector3 Lerp(Vector3 a, Vector3 b, float t) => t == 1f ? b : a + (b - a) * t;
-    private protected static Vector2 Lerp(Vector2 a, Vector2 b, float t) => t == 1f ? b : a + (b - a) * t;
-    private protected static float Lerp(float a, float b, float t) => t == 1f ? b : a + (b - a) * t;
+    // ------------------------------------------------------------------ identity
 
-    /// <summary>Spherical blend the shorter way round; exactly <paramref name="b"/> at 1.</summary>
-    private protected static Quaternion Slerp(Quaternion a, Quaternion b, float t) =>
-        t == 1f ? b : Quaternion.Slerp(a, Quaternion.Dot(a, b) < 0f ? Quaternion.Negate(b) : b, t);
+    public bool Equals(Tween other) => state == other.state && version == other.version;
+    public override bool Equals(object obj) => obj is Tween other && Equals(other);
+    public override int GetHashCode() => HashCode.Combine(state, version);
+    public static bool operator ==(Tween a, Tween b) => a.Equals(b);
+    public static bool operator !=(Tween a, Tween b) => !a.Equals(b);
 
-    private protected static Vector3 Mix(Vector3 value, Vector3 current, Axes axes)
-    {
-        if ((axes & Axes.X) == 0) value.X = current.X;
-        if ((axes & Axes.Y) == 0) value.Y = current.Y;
-        if ((axes & Axes.Z) == 0) value.Z = current.Z;
-        return value;
-    }
-
-    public override string ToString() => $"{GetType().Name} on {Target.Name}";
+    public override string ToString() => state == null ? "no tween" : Current ? state.ToString() : "ended tween";
 }

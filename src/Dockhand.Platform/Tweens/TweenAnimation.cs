@@ -25,15 +25,15 @@ public sealed class TweenAnimation : Component
     public bool autoKill = true;
 
     private Tween tween;
-    private bool launched, spent;
+    private bool launched, spent, finishedRound;
     private Vector3 originVector;
     private Quaternion originRotation;
     private Action finished;
 
-    /// <summary>The running tween, if there is one.</summary>
-    public Tween Tween => tween;
-    public bool IsPlaying => tween != null && tween.IsPlaying;
-    public bool IsComplete => spent || (tween != null && tween.IsComplete);
+    /// <summary>The animation's tween once it has started, until it is spent.</summary>
+    public Tween? Tween => launched && !spent ? tween : null;
+    public bool IsPlaying => tween.IsPlaying;
+    public bool IsComplete => spent || finishedRound;
 
     protected internal override void OnFirstFrame()
     {
@@ -50,23 +50,24 @@ public sealed class TweenAnimation : Component
             Remember();
             Begin();
         }
-        else tween?.Play();
+        else tween.Play();
     }
 
-    public void Pause() => tween?.Pause();
+    public void Pause() => tween.Pause();
 
     /// <summary>Puts the node back where the animation first started and plays it from the beginning, delay included.</summary>
     public void Restart()
     {
         if (spent) return;
         if (!launched) { Play(); return; }
-        tween?.Kill();
+        tween.Kill();
         Recall();
         Begin();
     }
 
     private void Begin()
     {
+        finishedRound = false;
         var node = Node;
         tween = kind switch
         {
@@ -83,9 +84,10 @@ public sealed class TweenAnimation : Component
 
     private void Finished()
     {
+        finishedRound = true;
         if (!autoKill) return;
         spent = true;
-        tween = null;
+        tween = default;
     }
 
     private void Remember()

@@ -9,5 +9,5 @@ public interface IItemHolder<T>
     void GiveItem(Item item);
     bool HasItemOfType(Constants.ItemTypes[] itemTypes);
     /// <summary>The holder's own list, live; the last element is the top of the stack.</summary>
-    List<Item> GetItemList();
+    ItemList GetItemList();
 }

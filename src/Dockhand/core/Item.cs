@@ -9,7 +9,11 @@ namespace Dockhand.Core;
 /// <summary>
 /// One carried object: an incoming box, an outgoing box or an unpacked good. Holders pass it on
 /// with <c>MoveTo</c>; the item animates the flight and, when sent to a station, hands itself to
-/// that station on arrival.
+/// that station on arrival. Every move first ends the moves and turns still running on the item
+/// (a carrier's restacking, an earlier flight), so the new move alone decides where it ends up.
+/// An item whose receiver is gone when it lands flies back to the holder it left (the station it
+/// sat under when it set off) and rejoins it through that holder's <c>ReceiveItem</c>; with no
+/// such holder left it is destroyed, so it never hangs in the air in nobody's list.
 /// </summary>
 public sealed class Item : Component, ITradeable<Node>
 {
@@ -23,6 +27,13 @@ public sealed class Item : Component, ITradeable<Node>
     [NotSceneSet] public StationBehaviour myCurrentStation;
     [NotSceneSet] public Visual mesh;
 
+    // The move under way (one at a time: each move ends the last). Its arrival steps are static
+    // calls given the item, so moving an item allocates nothing.
+    private bool physicsOnArrival;
+    private Node landingNode;
+    private StationBehaviour giver;
+    private Vector3 launchPosition;
+
     protected override void OnFirstFrame()
     {
         rb = GetComponent<RigidBody>();
@@ -34,7 +45,9 @@ public sealed class Item : Component, ITradeable<Node>
     /// <summary>Fly to <paramref name="position"/> (0.25 s), upright, as a child of <paramref name="t"/>; physics as <paramref name="activateRB"/> on arrival.</summary>
     public void MoveTo(Node t, Vector3 position, bool activateRB)
     {
-        Node.TweenPosition(position, PlaceSeconds).OnComplete(() => ActivateRigidbody(activateRB));
+        EndMoves();
+        physicsOnArrival = activateRB;
+        Node.TweenPosition(position, PlaceSeconds).OnComplete(static item => ((Item)item).Placed(), this);
         Node.TweenRotation(Quaternion.Identity, PlaceSeconds);
         Node.SetParent(t, keepWorld: true);
     }
@@ -42,6 +55,7 @@ public sealed class Item : Component, ITradeable<Node>
     /// <summary>Fly to where <paramref name="t"/> is now (0.2 s), as its child.</summary>
     public void MoveTo(Node t)
     {
+        EndMoves();
         Node.TweenPosition(t.Position, FlySeconds);
         Node.SetParent(t, keepWorld: true);
     }
@@ -49,25 +63,58 @@ public sealed class Item : Component, ITradeable<Node>
     /// <summary>Fly to the station's receiving location (0.2 s), then be taken over by it.</summary>
     public void MoveTo(StationBehaviour sb)
     {
+        EndMoves();
         var target = sb.GetReceiverInitialLocation();
-        var stationNode = sb.Node;
-        Node.TweenPosition(target, FlySeconds).OnComplete(() => OnMoveComplete(stationNode));
+        landingNode = sb.Node;
+        giver = Node.Parent?.SceneObject.GetComponentInParent<StationBehaviour>();
+        launchPosition = Node.LocalPosition;
+        Node.TweenPosition(target, FlySeconds).OnComplete(static item => ((Item)item).Landed(), this);
         newStation = sb;
     }
 
-    public void MoveTo(Vector3 pos) => Node.TweenPosition(pos, FlySeconds);
+    public void MoveTo(Vector3 pos)
+    {
+        EndMoves();
+        Node.TweenPosition(pos, FlySeconds);
+    }
 
-    private void OnMoveComplete(Node t)
+    /// <summary>Ends the tweens still moving or turning the item, without their completion steps.</summary>
+    private void EndMoves() => World.Tweens.KillPlacement(Node);
+
+    private void Placed() => ActivateRigidbody(physicsOnArrival);
+
+    /// <summary>The arrival step of a flight to a station.</summary>
+    private void Landed()
     {
         if (!StationBehaviour.Exists(newStation))
         {
             World.Log.Error("newStation is null");
+            GoBack();
             return;
         }
-        Node.SetParent(t, keepWorld: true);
+        Node.SetParent(landingNode, keepWorld: true);
         newStation.ReceiveItem(this);
     }
 
+    /// <summary>
+    /// The receiver is gone: fly back to where the item sat under its holder (it kept that parent
+    /// during the flight) and rejoin the holder; destroyed if there is no holder to go back to.
+    /// </summary>
+    private void GoBack()
+    {
+        if (!StationBehaviour.Exists(giver))
+        {
+            SceneObject.Destroy();
+            return;
+        }
+        Node.TweenLocalPosition(launchPosition, FlySeconds).OnComplete(static item => ((Item)item).Returned(), this);
+    }
+
+    private void Returned()
+    {
+        if (StationBehaviour.Exists(giver)) giver.ReceiveItem(this);
+        else SceneObject.Destroy();
+    }
     public void ActivateRigidbody(bool state)
     {
         if (rb == null) return;

@@ -9,7 +9,8 @@ namespace Dockhand.Core;
 /// <summary>
 /// Base of everything that holds items: stations and the carriers that walk. Keeps the items as one
 /// ordered list (last = top of the stack), places them on stock slots, and derives capacity and
-/// timings from the station's level.
+/// timings from the station's level. The capacity label is refreshed on the station's first frame,
+/// at every change of the list and at every level change; subclasses never refresh it themselves.
 /// </summary>
 public abstract class StationBehaviour : Component
 {
@@ -33,19 +34,30 @@ public abstract class StationBehaviour : Component
     protected int _slotIndex;
     protected bool _isGivingItems;
     protected float _itemCount;
-    protected List<Item> _myItems = new();
+    protected readonly ItemList _myItems;
     protected bool _isReadyToReceive;
     private int myLevel;
+
+    protected StationBehaviour() { _myItems = new ItemList(this); }
+
+    /// <summary>Refreshes the label, then runs the station's own first-frame step.</summary>
+    protected sealed override void OnFirstFrame()
+    {
+        UpdateCapacityText();
+        OnStationFirstFrame();
+    }
+
+    /// <summary>The station's own first-frame step, after its label shows the stock.</summary>
+    protected virtual void OnStationFirstFrame() { }
+
+    /// <summary>Called by <see cref="ItemList"/> after every change of the stock.</summary>
+    internal void StockChanged() => UpdateCapacityText();
 
     // ------------------------------------------------------------ virtual operations
 
     public virtual bool CanTakeMore() => _myItems.Count < GetLeveledUpMaxStock();
 
-    public virtual void ReceiveItem(Item item)
-    {
-        _myItems.Add(item);
-        UpdateCapacityText();
-    }
+    public virtual void ReceiveItem(Item item) => _myItems.Add(item);
 
     public virtual void SendItem(StationBehaviour station)
     {
@@ -64,11 +76,17 @@ public abstract class StationBehaviour : Component
         return stockSlots[i % n].Position + Vector3.UnitY * (0.5f * (i / n));
     }
 
-    public virtual Vector3 GetReceiverInitialLocation() => Vector3.Zero;
+    /// <summary>
+    /// Where an item sent to this station with <see cref="Item.MoveTo(StationBehaviour)"/> is aimed:
+    /// the place the next item takes on its slots (the station's own position without slots), so
+    /// that a station without a receiving point of its own still takes items where it stands
+    /// rather than at the world origin.
+    /// </summary>
+    public virtual Vector3 GetReceiverInitialLocation() => GetSlotLocation();
 
     public virtual void GetMatchingItem() { }
 
-    public virtual List<Item> GetItemList() => _myItems;
+    public virtual ItemList GetItemList() => _myItems;
 
     public virtual void StartGivingItems(StationBehaviour sb) { }
 
@@ -115,7 +133,12 @@ public abstract class StationBehaviour : Component
 
     public bool IsReachedMaxStock() => _myItems.Count >= GetLeveledUpMaxStock();
 
-    public void LevelUpStation(int level) => myLevel = level;
+    /// <summary>Sets the level (the new level itself, not an increment); the label shows the new capacity.</summary>
+    public void LevelUpStation(int level)
+    {
+        myLevel = level;
+        UpdateCapacityText();
+    }
 
     protected float GetLeveledUpChargeTime() => _chargeTime * (1f + myLevel * -0.1f);
 

@@ -24,7 +24,7 @@ public sealed class TruckDriverIn : StationBehaviour, IItemHolder<StationBehavio
     [NotSceneSet] public float returnTimer = 8f;
     public TweenAnimation startingAnim;
 
-    protected override void OnFirstFrame() => ReturnToStation();
+    protected override void OnStationFirstFrame() => ReturnToStation();
 
     /// <summary>Arrival with a new pallet.</summary>
     public void ReturnToStation()
@@ -36,7 +36,7 @@ public sealed class TruckDriverIn : StationBehaviour, IItemHolder<StationBehavio
         var arrival = Tween.Sequence(SceneObject);
         arrival.Append(Node.TweenPositionZ(parkingSpot.Position.Z, 5f));
         arrival.Append(backDoor.TweenLocalEulerAngles(DoorOpen, 1f));
-        arrival.OnComplete(ParkCar);
+        arrival.OnComplete(static truck => ((TruckDriverIn)truck).ParkCar(), this);
     }
 
     public void ListMyItems()
@@ -96,7 +96,6 @@ public sealed class TruckDriverIn : StationBehaviour, IItemHolder<StationBehavio
                 box.MoveTo(sb);
                 _myItems.RemoveAt(_myItems.Count - 1);
                 _slotIndex--;
-                UpdateCapacityText();
             }
             yield return Wait.For(GetLeveledUpChargeTime());
             if (!_isGivingItems || sb.IsReachedMaxStock())

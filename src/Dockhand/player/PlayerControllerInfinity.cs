@@ -8,7 +8,9 @@ namespace Dockhand.Player;
 
 /// <summary>
 /// Walks the player character with the on-screen joystick, relative to the camera's heading:
-/// the character faces its direction of travel and moves through its rigid body.
+/// the character faces its direction of travel and moves through its rigid body. It walks
+/// whenever the stick is pushed beyond its dead zone, in any direction (sideways too), and the
+/// walk animation shows the speed it really moves at, so it never walks on the spot.
 /// </summary>
 public sealed class PlayerControllerInfinity : Component
 {
@@ -48,7 +50,7 @@ public sealed class PlayerControllerInfinity : Component
         {
             var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, camAngle * Angles.Deg2Rad);
             moveDirection = Vector3.Transform(new Vector3(dj.Horizontal, 0f, dj.Vertical), turn);
-            ps.SetAnimationSpeed(dj.Direction.Length());
+            ps.SetAnimationSpeed(Deflected ? SpeedShare : 0f);
             clicked = true;
         }
         if (input.PrimaryReleased)
@@ -60,14 +62,20 @@ public sealed class PlayerControllerInfinity : Component
 
     protected override void OnPhysicsStep()
     {
-        if (clicked && MathF.Abs(dj.Vertical) > dj.DeadZone) Move();
+        if (clicked && Deflected) Move();
     }
+
+    /// <summary>The stick is pushed beyond its dead zone, whichever way.</summary>
+    private bool Deflected => dj.Direction.Length() > dj.DeadZone;
+
+    /// <summary>Share of <see cref="speed"/> the character walks at: the square of the deflection.</summary>
+    private float SpeedShare => dj.Direction.LengthSquared();
 
     private void Move()
     {
         if (moveDirection.LengthSquared() > float.Epsilon)
             rb.Rotation = Angles.LookRotation(moveDirection, Vector3.UnitY);
-        rb.velocity = Node.Forward * speed * dj.Direction.LengthSquared();
+        rb.velocity = Node.Forward * speed * SpeedShare;
     }
 
     /// <summary>The rigid body becomes kinematic exactly when <paramref name="state"/> is true.</summary>

@@ -40,7 +40,7 @@ public partial class PlayerScript : StationBehaviour, IItemHolder<StationBehavio
     protected override void OnTriggerEnter(Collider other)
     {
         var parentNode = other.Node.Parent;
-        if (parentNode == null) return;
+        if (parentNode == null || IsItem(other)) return;
         var parent = parentNode.SceneObject;
         if (parent.CompareTag("Station"))
         {
@@ -68,7 +68,7 @@ public partial class PlayerScript : StationBehaviour, IItemHolder<StationBehavio
     protected override void OnTriggerExit(Collider other)
     {
         var parentNode = other.Node.Parent;
-        if (parentNode == null) return;
+        if (parentNode == null || IsItem(other)) return;
         var parent = parentNode.SceneObject;
         if (parent.CompareTag("Station"))
         {
@@ -88,6 +88,13 @@ public partial class PlayerScript : StationBehaviour, IItemHolder<StationBehavio
             }
         }
     }
+
+    /// <summary>
+    /// Only a station's own trigger volume stands for the station: an item that lands under a
+    /// station's node (a flight that ends there, a slot) must not start or stop the roles, or the
+    /// character would stop working a station the moment the station takes an item from it.
+    /// </summary>
+    private static bool IsItem(Collider other) => other.SceneObject.GetComponent<Item>() != null;
 
     // ------------------------------------------------------------ animation
 

@@ -38,7 +38,6 @@ public sealed class Trash : StationBehaviour, IStockable
                     item.MoveTo(this);
                     _slotIndex++;
                     carrier.GiveItem(item);
-                    UpdateCapacityText();
                     items = carrier.GetItemList();
                     break;
                 }

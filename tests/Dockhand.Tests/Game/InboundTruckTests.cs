@@ -3,6 +3,7 @@ using Dockhand.Core;
 using Dockhand.Inbound;
 using Dockhand.Platform.Physics;
 using Dockhand.Platform.Scene;
+using Dockhand.Platform.UI;
 using Dockhand.Player;
 using static Dockhand.Core.Constants;
 
@@ -56,7 +57,10 @@ public class InboundTruckTests
         d.paletteTemplate = Pallet(boxes);
         d.myPad = pad;
         GameFixture.SetField(d, "_chargeTime", charge);
-        GameFixture.SetField(d, "_myMaxStock", boxes);
+        GameFixture.SetField(d, "_myMaxStock", 8);
+        var label = new SceneObject("label");
+        label.Node.SetParent(truck.Node);
+        d.capacityText = label.AddComponent<ScreenText>();
         f.World.Add(truck);
         d.LevelUpStation(level);
         return new Truck { F = f, Driver = d, Pad = pad, Door = door.Node };
@@ -123,6 +127,25 @@ public class InboundTruckTests
         t.F.Wait(8f);
         Assert.False(oldPallet.Exists);                                // left on the truck: destroyed on return
         Assert.Equal(2, t.Driver.GetItemList().Count);
+    }
+
+    [Fact]
+    public void The_label_shows_the_pallet_on_the_truck_from_the_first_frame_and_again_when_it_returns_loaded()
+    {
+        var t = Make(boxes: 6);
+        var label = t.Driver.capacityText;
+        t.F.Step();
+        Assert.Equal("6/8", label.Text);
+        t.F.Wait(6f);
+        var carrier = t.F.Player(new Vector3(0, 0, -3), capacity: 10);
+        t.Driver.StartGivingItems(carrier);
+        Assert.Equal("5/8", label.Text);
+        t.F.Wait(3f);
+        Assert.Equal("0/8", label.Text);
+        t.Driver.StopGivingItems();
+        t.F.StepUntil(() => !t.Pad.ActiveSelf, 1f);                    // gone
+        t.F.StepUntil(() => t.Pad.ActiveSelf, 20f);                    // back, parked with a new pallet
+        Assert.Equal("6/8", label.Text);
     }
 
     [Fact]

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Dockhand.Core;
+using Dockhand.Platform.Animation;
 using Dockhand.Platform.Logging;
+using Dockhand.Platform.Tweens;
 using Dockhand.Platform.Physics;
 using static Dockhand.Core.Constants;
 
@@ -74,22 +76,106 @@ public class ItemTests
         Near(new Vector3(2, 0, 1), item.Node.Position);
     }
 
-    [Fact]
-    public void A_station_destroyed_during_the_flight_gives_one_error_line_and_no_receipt()
+    /// <summary>A station that keeps its items on its first slot and sends them off by hand.</summary>
+    private sealed class Holder : StationBehaviour
+    {
+        public void Hold(Item item)
+        {
+            item.Node.SetParent(stockSlots[0], keepWorld: false);
+            item.Node.LocalPosition = new Vector3(0, 0.5f * _myItems.Count, 0);
+            _myItems.Add(item);
+        }
+
+        public void Send(Item item, StationBehaviour to)
+        {
+            _myItems.Remove(item);
+            item.MoveTo(to);
+        }
+    }
+
+    [Theory]
+    [InlineData("carrier")]      // taken off the player's stack by a stocking station
+    [InlineData("station")]      // handed out by a station from its slot
+    [InlineData("no holder")]    // lying loose, under no station
+    [InlineData("holder gone")]  // the holder goes too while the item flies back
+    public void An_item_whose_receiver_goes_during_the_flight_goes_back_to_its_holder_or_is_destroyed(string from)
     {
         var f = new GameFixture();
         f.World.Log.Expect("newStation is null");
-        var r = f.Station<Receiver>("r", new Vector3(4, 0, 0));
+        var receiver = f.Station<Receiver>("r", new Vector3(6, 0, 0), configure: s => s.Aim = new Vector3(6, 1, 0));
+        var player = f.Player(Vector3.Zero, 5);
+        var holder = f.Station<Holder>("holder", new Vector3(-4, 0, 0), label: true, configure: h => GameFixture.SetField(h, "_myMaxStock", 4));
+        f.Step();
+        Item item;
+        StationBehaviour giver = null;
+        Vector3 home = default;
+        switch (from)
+        {
+            case "carrier":
+                var load = f.Load(player, ItemTypes.unpacked, ItemTypes.unpacked, ItemTypes.unpacked);
+                f.Wait(0.1f);
+                item = load[2];
+                home = item.Node.LocalPosition;
+                item.MoveTo(receiver);
+                player.GiveItem(item);
+                giver = player;
+                break;
+            case "no holder":
+                item = f.Item(ItemTypes.unpacked, new Vector3(0, 3, 0));
+                f.Step();
+                item.MoveTo(receiver);
+                break;
+            default:
+                holder.Hold(f.Item(ItemTypes.incomingBox, Vector3.Zero));
+                item = f.Item(ItemTypes.incomingBox, Vector3.Zero);
+                holder.Hold(item);
+                f.Step();
+                home = item.Node.LocalPosition;
+                holder.Send(item, receiver);
+                Assert.Equal("1/4", holder.capacityText.Text);
+                giver = holder;
+                break;
+        }
+        f.Step(3);
+        receiver.SceneObject.Destroy();
+        f.Wait(0.25f);                                   // landed where the receiver was: it turns back
+        Assert.Equal(1, f.World.Log.Count(LogLevel.Error, "newStation is null"));
+        if (from == "holder gone") holder.SceneObject.Destroy();
+        f.Wait(0.25f);
+        f.Step();
+
+        Assert.Equal(0, receiver.Received);
+        bool back = giver != null && from != "holder gone";
+        Assert.Equal(back, item.SceneObject.Exists);
+        if (!back) return;
+        Assert.Same(item, giver.GetItemList()[^1]);      // on top of its holder's stack again
+        Assert.Same(giver.stockSlots[0], item.Node.Parent);
+        Near(giver.stockSlots[0].Position + home, item.Node.Position);
+        if (from == "carrier")
+        {
+            Assert.Equal(3, player.GetItemList().Count);
+            Assert.True(player.GetComponent<AnimationController>().GetBool("Carry"));
+        }
+        else Assert.Equal("2/4", holder.capacityText.Text);
+    }
+
+    [Fact]
+    public void A_new_move_ends_the_moves_still_running_on_the_item()
+    {
+        var f = new GameFixture();
+        var receiver = f.Station<Receiver>("r", new Vector3(6, 0, 0), configure: s => s.Aim = new Vector3(6, 1, 0));
         var item = f.Item(ItemTypes.unpacked, Vector3.Zero);
         f.Step();
-        item.MoveTo(r);
-        f.Step(3);
-        r.SceneObject.Destroy();
-        f.Wait(0.3f);
-        Assert.Equal(0, r.Received);
-        Assert.Equal(1, f.World.Log.Count(LogLevel.Error, "newStation is null"));
-        Assert.True(item.SceneObject.Exists);
-        Assert.Null(item.Node.Parent);
+        var shelf = f.World.CreateObject("shelf").Node;
+        item.Node.TweenLocalPosition(new Vector3(0, 9, 0), 1f);         // like a carrier's restacking, but long
+        item.MoveTo(shelf, new Vector3(-5, 0, 0), activateRB: true);    // a station places it ...
+        f.Step(2);
+        item.MoveTo(receiver);                                           // ... and another takes it on
+        f.Wait(0.5f);
+        Near(new Vector3(6, 1, 0), item.Node.Position);
+        Assert.Equal(1, receiver.Received);
+        Assert.True(item.GetComponent<RigidBody>().isKinematic);        // the placing's arrival never ran
+        Assert.Equal(0, f.World.Tweens.Count);
     }
 
     [Fact]

@@ -103,6 +103,22 @@ public class PlayerScriptTests
     }
 
     [Fact]
+    public void An_item_landing_under_the_station_and_leaving_again_neither_starts_nor_stops_its_roles()
+    {
+        var f = new GameFixture();
+        var station = Roles(f, new Vector3(10, 0, 0));
+        var player = f.Player(Vector3.Zero, 4, StationType.stock);
+        f.Step(2);
+        WalkTo(f, player, new Vector3(10, 0, 0));
+        station.Calls.Clear();
+        var item = f.Item(ItemTypes.unpacked, new Vector3(0, 1, 0), station.Node);    // as a flight ends there
+        f.Step(3);
+        item.Node.Position = new Vector3(10, 1, 8);                                  // and is sent on
+        f.Step(3);
+        Assert.Empty(station.Calls);
+    }
+
+    [Fact]
     public void A_station_without_roles_is_walked_through_harmlessly()
     {
         var f = new GameFixture();

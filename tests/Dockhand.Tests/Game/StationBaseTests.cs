@@ -17,6 +17,8 @@ public class StationBaseTests
         public int Capacity => GetLeveledUpMaxStock();
         public int SlotIndex { set => _slotIndex = value; }
         public void Refresh() => UpdateCapacityText();
+        public void TakeTop() => _myItems.RemoveAt(_myItems.Count - 1);
+        public void Empty() => _myItems.Clear();
     }
 
     private static PlainStation Make(GameFixture f, int maxStock = 4, int slots = 4, bool overloadable = true) =>
@@ -65,6 +67,29 @@ public class StationBaseTests
         Assert.Equal(count >= 4, s.IsReachedMaxStock());
     }
 
+    [Fact]
+    public void The_label_shows_the_stock_from_the_first_frame_and_after_every_change_of_stock_or_level()
+    {
+        var f = new GameFixture();
+        var s = Make(f);
+        Assert.Equal("", s.capacityText.Text);
+        f.Step();
+        Assert.Equal("0/4", s.capacityText.Text);
+        s.ReceiveItem(f.Item(ItemTypes.incomingBox, Vector3.Zero));
+        s.ReceiveItem(f.Item(ItemTypes.incomingBox, Vector3.Zero));
+        Assert.Equal("2/4", s.capacityText.Text);
+        s.TakeTop();
+        Assert.Equal("1/4", s.capacityText.Text);
+        s.LevelUpStation(1);
+        Assert.Equal("1/6", s.capacityText.Text);
+        s.LevelUpStation(0);
+        for (int i = 0; i < 3; i++) s.ReceiveItem(f.Item(ItemTypes.incomingBox, Vector3.Zero));
+        Assert.Equal("MAX!", s.capacityText.Text);
+        s.Empty();
+        Assert.Equal("0/4", s.capacityText.Text);
+        Assert.Equal(ColorRgba.White, s.capacityText.Color);
+    }
+
     [Theory]
     [InlineData(true, 0, 0, 0f)]
     [InlineData(true, 5, 1, 0.5f)]
@@ -77,6 +102,24 @@ public class StationBaseTests
         var s = Make(new GameFixture(), overloadable: overloadable);
         s.SlotIndex = index;
         Assert.Equal(s.stockSlots[slot].Position + new Vector3(0, raise, 0), s.GetSlotLocation());
+    }
+
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(4, 6)]
+    [InlineData(0, 0)]     // no slots: where the station stands
+    public void An_item_sent_to_a_station_without_a_receiving_point_of_its_own_lands_on_its_next_slot(int slots, int index)
+    {
+        var f = new GameFixture();
+        var s = Make(f, slots: slots);
+        s.SlotIndex = index;
+        var item = f.Item(ItemTypes.unpacked, new Vector3(0, 2, -3));
+        f.Step();
+        var aim = slots > 0 ? s.GetSlotLocation() : s.Node.Position;
+        item.MoveTo(s);
+        f.Wait(0.25f);
+        Assert.True(Vector3.Distance(aim, item.Node.Position) < 1e-3f, $"landed at {item.Node.Position}, not at {aim}");
+        Assert.Same(item, s.GetItemList()[0]);
     }
 
     [Theory]

@@ -13,7 +13,7 @@ public class TrashTests
     private static (GameFixture f, Trash trash, PlayerScript player, ParticleEffect smoke) Make(int level = 0, float charge = 1f)
     {
         var f = new GameFixture();
-        var trash = f.Station<Trash>("trash", new Vector3(6, 0, 0), configure: t =>
+        var trash = f.Station<Trash>("trash", new Vector3(6, 0, 0), label: true, configure: t =>
         {
             t.stockableItems = new[] { ItemTypes.unpacked };
             t.myStationType = StationType.stock;
@@ -45,6 +45,19 @@ public class TrashTests
         f.Wait(1f);
         Assert.False(trash.isStocking);                                        // nothing left it accepts
         Assert.Equal(2, trash.GetItemList().Count);                            // it counts what it threw away
+    }
+
+    [Fact]
+    public void The_label_counts_what_was_thrown_away_from_the_first_frame_on()
+    {
+        var (f, trash, player, _) = Make();
+        f.Step();
+        Assert.Equal("0/3", trash.capacityText.Text);
+        f.Load(player, ItemTypes.unpacked, ItemTypes.unpacked);
+        trash.StartStocking(player);
+        Assert.Equal("1/3", trash.capacityText.Text);
+        f.Wait(1f);
+        Assert.Equal("2/3", trash.capacityText.Text);
     }
 
     [Fact]

@@ -1,8 +1,17 @@
 using System.Numerics;
+using Dockhand.App;
+using Dockhand.Core;
+using Dockhand.Inbound;
 using Dockhand.Platform;
 using Dockhand.Platform.Deferred;
+using Dockhand.Platform.Input;
 using Dockhand.Platform.Physics;
+using Dockhand.Platform.Rendering;
 using Dockhand.Platform.Scene;
+using Dockhand.Platform.UI;
+using Dockhand.Player;
+using Dockhand.Tests.Game;
+using static Dockhand.Core.Constants;
 
 namespace Dockhand.Tests.Platform;
 
@@ -58,5 +67,194 @@ public class SteadyStateTests
         var busy = world.Roots[0].GetComponent<Busy>();
         Assert.Equal(3600, busy.Frames);
         Assert.True(busy.Polls >= 110);
+    }
+
+    // ------------------------------------------------------------------ walking and carrying
+
+    /// <summary>
+    /// Hands its items, one every 0.1 s, to the carrier standing in it, from one routine that runs
+    /// for good (so that the measurement sees the items move, not routines being started).
+    /// </summary>
+    private sealed class Source : StationBehaviour, IItemHolder<StationBehaviour>
+    {
+        private StationBehaviour receiver;
+        protected override void OnStationFirstFrame() => StartRoutine(Give());
+        public override void StartGivingItems(StationBehaviour sb) { receiver = sb; _isGivingItems = true; }
+        public void StopGivingItems() => _isGivingItems = false;
+        public void GiveItem(Item item) => _myItems.Remove(item);
+        public override Vector3 GetReceiverInitialLocation() => GetSlotLocation();
+        public override void ReceiveItem(Item item)
+        {
+            base.ReceiveItem(item);
+            item.MoveTo(stockSlots[0], GetSlotLocation() + new Vector3(0, 0.5f * _myItems.Count, 0), activateRB: false);
+        }
+        private IEnumerator<Wait> Give()
+        {
+            while (true)
+            {
+                if (_isGivingItems && _myItems.Count > 0 && !receiver.IsReachedMaxStock())
+                {
+                    var item = _myItems[^1];
+                    _myItems.RemoveAt(_myItems.Count - 1);
+                    item.MoveTo(receiver);
+                }
+                yield return Wait.For(0.1f);
+            }
+        }
+    }
+
+    /// <summary>Takes the carrier's items, one every 0.1 s, and sends them back to the source.</summary>
+    private sealed class Sink : StationBehaviour, IStockable
+    {
+        public Source source;
+        private IItemHolder<StationBehaviour> carrier;
+        private bool stocking;
+        protected override void OnStationFirstFrame() => StartRoutine(Take());
+        public void StartStocking(IItemHolder<StationBehaviour> c) { carrier = c; stocking = true; }
+        public void StopStocking() => stocking = false;
+        private IEnumerator<Wait> Take()
+        {
+            while (true)
+            {
+                if (stocking && carrier.GetItemList().Count > 0)
+                {
+                    var items = carrier.GetItemList();
+                    var item = items[^1];
+                    _myItems.Add(item);
+                    item.MoveTo(this);
+                    carrier.GiveItem(item);
+                }
+                yield return Wait.For(0.1f);
+            }
+        }
+        public override Vector3 GetReceiverInitialLocation() => stockSlots[0].Position;
+        public override void ReceiveItem(Item item)
+        {
+            _myItems.Remove(item);
+            item.MoveTo(source);
+        }
+    }
+
+    /// <summary>Pushes the keys' stick towards <paramref name="target"/> until the player stands within 0.4 of it.</summary>
+    private static void WalkTo(World world, Node player, Vector3 target)
+    {
+        for (int i = 0; ; i++)
+        {
+            var d = target - player.Position;
+            d.Y = 0;
+            if (d.Length() < 0.4f) break;
+            if (i == 2000) Assert.Fail($"stuck at {player.Position} on the way to {target}");
+            world.Input.Update(false, Vector2.Zero, Vector2.Normalize(new Vector2(d.X, d.Z)));
+            world.Step(1f / 60f);
+        }
+        world.Input.Update(false, Vector2.Zero, Vector2.Zero);
+        world.Step(1f / 60f);
+    }
+
+    [Fact]
+    public void Walking_and_trading_items_between_stations_allocates_nothing_once_warm()
+    {
+        var f = new GameFixture();
+        var world = f.World;
+        var camera = new SceneObject("camera") { Tag = "MainCamera" };
+        camera.Node.LocalEulerAngles = new Vector3(40, 0, 0);
+        camera.AddComponent<Camera>();
+        world.Add(camera);
+        var stick = world.CreateObject("stick").AddComponent<Joystick>();
+
+        var source = f.Station<Source>("source", new Vector3(-6, 0, 0), label: true, configure: s => GameFixture.SetField(s, "_myMaxStock", 8));
+        f.Volume(source, new Vector3(2, 2, 2));
+        var sink = f.Station<Sink>("sink", new Vector3(6, 0, 0), label: true, configure: s =>
+        {
+            s.source = source;
+            s.myStationType = StationType.stock;
+            GameFixture.SetField(s, "_myMaxStock", 8);
+        });
+        f.Volume(sink, new Vector3(2, 2, 2));
+        for (int i = 0; i < 6; i++) source.ReceiveItem(f.Item(ItemTypes.incomingBox, source.Node.Position));
+
+        var player = f.Player(Vector3.Zero, 4, StationType.stock);
+        player.GetComponent<RigidBody>().drag = 10f;
+        var walker = player.SceneObject.AddComponent<PlayerControllerInfinity>();
+        walker.dj = stick;
+        walker.speed = 6f;
+        f.Step();
+
+        void Trip()
+        {
+            WalkTo(world, player.Node, source.Node.Position);
+            f.Wait(0.6f);                                   // four items fly over and stack up
+            WalkTo(world, player.Node, sink.Node.Position);
+            f.Wait(0.6f);                                   // and fly off to the sink, then back to the source
+        }
+        for (int i = 0; i < 3; i++) Trip();
+        Assert.Equal(0, player.GetItemList().Count);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        long frames = world.FrameCount;
+        for (int i = 0; i < 20; i++) Trip();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.True(world.FrameCount - frames > 1500);
+        f.Wait(0.5f);                                       // the last ones land back at the source
+        Assert.Equal(6, source.GetItemList().Count);
+        Assert.Equal(source.GetItemList().Count + "/8", source.capacityText.Text);
+    }
+
+    [Fact]
+    public void Walking_to_the_shipped_trucks_pad_and_taking_its_boxes_allocates_nothing_once_warm()
+    {
+        var world = new World(11);
+        Assert.True(Boot.Start(world, Path.Combine(AppContext.BaseDirectory, "scenes", "warehouse.json"), new StringWriter()));
+        var player = world.FindComponent<PlayerScript>();
+        var truck = world.FindComponent<TruckDriverIn>();
+        var trash = world.FindComponent<Dockhand.Stations.Trash>().Node.Position + new Vector3(0, 0, 1.2f);
+        void Wait(float seconds)
+        {
+            var end = world.GameTime + seconds;
+            while (world.GameTime < end) world.Step(1f / 60f);
+        }
+        void WaitParked()
+        {
+            for (int i = 0; i < 3000 && !truck.myPad.ActiveSelf; i++) world.Step(1f / 60f);
+            Assert.True(truck.myPad.ActiveSelf);
+        }
+        // One whole cycle to warm up: five boxes to the trash, the other three too, and the truck comes back.
+        WaitParked();
+        var pad = truck.myPad.Node.Position;
+        WalkTo(world, player.Node, pad);
+        Wait(2.5f);
+        WalkTo(world, player.Node, trash);
+        Wait(1.5f);
+        WalkTo(world, player.Node, pad);
+        Wait(1.5f);
+        WalkTo(world, player.Node, trash);
+        Wait(1.5f);
+        Assert.Empty(player.GetItemList());
+        WaitParked();
+        pad = truck.myPad.Node.Position;
+        Assert.Equal(8, truck.GetItemList().Count);
+
+        // Walk onto the pad. Entering starts the truck's giving routine (the one allocation of the
+        // visit, an event rather than a frame); measure from the first box given on.
+        for (int i = 0; i < 2000 && truck.GetItemList().Count == 8; i++)
+        {
+            var d = pad - player.Node.Position;
+            world.Input.Update(false, Vector2.Zero, Vector2.Normalize(new Vector2(d.X, d.Z)));
+            world.Step(1f / 60f);
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        long frames = world.FrameCount;
+        WalkTo(world, player.Node, pad);
+        Wait(2.5f);                                         // four more boxes fly over and stack up
+        int carried = player.GetItemList().Count;
+        WalkTo(world, player.Node, (pad + trash) / 2);      // off the pad with the full stack
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.True(world.FrameCount - frames > 200);
+        Assert.Equal(5, carried);
+        Assert.Equal(5, player.GetItemList().Count);
+        Assert.Equal(3, truck.GetItemList().Count);
     }
 }

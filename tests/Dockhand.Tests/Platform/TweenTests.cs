@@ -76,7 +76,7 @@ public class TweenTests
         var events = new List<string>();
         var hook = o.AddComponent<FrameHook>();
         double t0 = double.NaN;
-        Tween tween = null;
+        Tween? tween = null;
         void Make()
         {
             t0 = world.GameTime;
@@ -94,7 +94,7 @@ public class TweenTests
         {
             world.Step(dt);
             bool due = world.GameTime >= t0 + 0.2 - 1e-6;
-            Assert.Equal(due, tween.IsComplete);
+            Assert.Equal(due, tween.Value.IsComplete);
             if (!due) Assert.True(o.Node.Position.X < 1f);
         }
         Assert.Equal(1f, o.Node.Position.X); // exactly the end value
@@ -388,7 +388,7 @@ public class TweenTests
     {
         var (world, o) = Fixture();
         var other = world.CreateObject("other");
-        Tween second = null;
+        Tween? second = null;
         o.Node.TweenPositionX(1f, 0.1f).SetEase(Ease.Linear)
             .OnComplete(() => second = o.Node.TweenPositionX(2f, 0.1f).SetEase(Ease.Linear));
         var failing = other.Node.TweenPositionY(1f, 0.3f).OnUpdate(() => throw new InvalidOperationException("boom"));
@@ -400,7 +400,7 @@ public class TweenTests
         world.Step(0.05f);
         Assert.Equal(1.5f, o.Node.Position.X, 4);
         world.Step(0.05f);
-        Assert.True(second.IsComplete);
+        Assert.True(second.Value.IsComplete);
         Assert.Equal(2f, o.Node.Position.X);
 
         world.Run(2, 0.05f);
@@ -759,5 +759,138 @@ public class TweenTests
         Assert.Equal(0, allocated);
         Assert.True(updates > 0);
         Assert.Equal(20 * 7 + 3, world.Tweens.Count);
+    }
+
+    [Fact]
+    public void Killing_the_placement_of_a_node_stops_its_moves_and_turns_and_leaves_everything_else_running()
+    {
+        var (world, o) = Fixture();
+        var other = world.CreateObject("other").Node;
+        var n = o.Node;
+        var move = n.TweenPosition(new Vector3(4f, 0f, 0f), 1f);
+        var turn = n.TweenLocalEulerAngles(new Vector3(0f, 90f, 0f), 1f);
+        var path = n.TweenPath(new[] { new Vector3(0f, 4f, 0f) }, 1f);
+        var scale = n.TweenScale(3f, 0.5f);
+        var otherMove = other.TweenPositionX(2f, 0.5f);
+        var sequence = Tween.Sequence(o).Append(n.TweenPositionZ(5f, 0.2f)).Append(other.TweenPositionY(1f, 0.2f));
+        world.Run(3, Frame);
+
+        Assert.Equal(4, world.Tweens.KillPlacement(n));
+
+        Assert.False(move.IsActive || turn.IsActive || path.IsActive);
+        Assert.False(move.IsComplete || turn.IsComplete || path.IsComplete);
+        var placed = n.Position;
+        world.Run(40, Frame);
+        Assert.Equal(placed, n.Position);
+        Assert.Equal(new Vector3(3f), n.LocalScale);
+        Assert.True(scale.IsComplete && otherMove.IsComplete);
+        Assert.True(sequence.IsComplete);                       // played on without its step on the node
+        Assert.Equal(new Vector3(2f, 1f, 0f), other.Position);
+    }
+
+    // ------------------------------------------------------------------ pooling
+
+    [Fact]
+    public void Making_tweens_of_every_kind_allocates_nothing_once_their_pools_are_warm()
+    {
+        var (world, o) = Fixture();
+        var body = o.AddComponent<RigidBody>();
+        body.isKinematic = true;
+        var rect = o.AddComponent<ScreenRect>();
+        var path = new[] { new Vector3(1f, 0f, 0f), new Vector3(1f, 0f, 5f) };
+        float sink = 0f;
+        Action<float> setter = v => sink = v;
+        int completions = 0;
+        Action done = () => completions++;
+        var landings = new int[1];
+        var n = o.Node;
+        void Round()
+        {
+            n.TweenPosition(new Vector3(1f, 2f, 3f), 0.1f).OnComplete(done).OnComplete(static s => ((int[])s)[0]++, landings);
+            n.TweenLocalEulerAngles(new Vector3(0f, 90f, 0f), 0.1f).SetEase(Ease.InOutSine);
+            n.TweenScale(2f, 0.1f);
+            n.TweenPath(path, 0.1f).OnComplete(done);
+            Tween.Float(o, 0f, 1f, 0.1f, setter);
+            body.TweenMovePositionY(3f, 0.1f);
+            body.TweenRotateBy(Angles.AxisAngle(Vector3.UnitY, 30f), 0.1f);
+            rect.TweenAnchoredX(40f, 0.1f).SetDelay(0.02f);
+            Tween.Sequence(o).Append(n.TweenPositionZ(4f, 0.05f)).AppendCallback(done).Join(n.TweenPositionX(0f, 0.05f)).OnComplete(done);
+            n.TweenPositionY(5f, 1f).Kill();
+            world.Run(10, Frame);
+        }
+        for (int i = 0; i < 3; i++) Round();
+        completions = 0;
+        landings[0] = 0;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++) Round();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(50 * 4, completions);
+        Assert.Equal(50, landings[0]);
+        Assert.Equal(0, world.Tweens.Count);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_handle_kept_after_its_tween_ended_never_reaches_the_tween_its_object_serves_next(bool endedByKill)
+    {
+        var (world, o) = Fixture();
+        var old = o.Node.TweenPositionX(1f, 0.1f);
+        if (endedByKill) old.Kill();
+        world.Run(10, Frame);
+        int calls = 0;
+        var next = o.Node.TweenPositionZ(3f, 0.5f).SetEase(Ease.Linear);
+        Assert.Same(old.state, next.state);      // the pooled object serves the new tween
+
+        old.Kill();
+        old.Pause();
+        old.Goto(0.4f);
+        old.OnComplete(() => calls++).OnUpdate(() => calls++).SetEase(Ease.InBack).SetLoops(3).SetDelay(1f);
+        old.OnComplete(static c => ((int[])c)[0]++, new int[1]);
+        Assert.False(old.IsActive);
+        Assert.False(old.IsPlaying);
+        Assert.Equal(!endedByKill, old.IsComplete);
+        Assert.NotEqual(old, next);
+        Assert.Throws<ArgumentException>(() => Tween.Sequence(o).Append(old));
+
+        Assert.True(next.IsPlaying);
+        Assert.Equal(Ease.Linear, next.Ease);
+        Assert.Equal(1, next.Loops);
+        world.Run(15, Frame);
+        Assert.Equal(1.5f, o.Node.Position.Z, 3);
+        world.Run(15, Frame);
+        Assert.True(next.IsComplete);
+        Assert.Equal(0, calls);
+        Assert.False(default(Tween).IsActive);
+        default(Tween).Kill();                   // a handle of no tween does nothing
+    }
+
+    [Fact]
+    public void A_sequence_takes_its_steps_back_to_the_pools_and_their_handles_read_ended()
+    {
+        var (world, o) = Fixture();
+        var first = o.Node.TweenPositionX(1f, 0.1f);
+        var never = o.Node.TweenPositionX(2f, 0.1f);
+        var sequence = Tween.Sequence(o).Append(first).AppendInterval(0.5f).Append(never);
+        world.Run(10, Frame);
+        sequence.Kill();                         // stops between its steps
+        world.Step(Frame);
+        Assert.True(first.IsComplete);
+        Assert.False(never.IsActive || never.IsComplete);
+        Assert.False(sequence.IsActive || sequence.IsComplete);
+        Assert.Equal(3, world.Tweens.NodeMoves.IdleCount + world.Tweens.Sequences.IdleCount);
+        Assert.Throws<InvalidOperationException>(() => sequence.AppendInterval(1f));
+        Assert.Equal(1f, o.Node.Position.X);
+
+        // A sequence ended in the frame it was filled: each object goes back to its pool once.
+        Tween.Sequence(o).Append(o.Node.TweenPositionX(1f, 1f)).Append(o.Node.TweenPositionY(1f, 1f)).Kill();
+        world.Step(Frame);
+        var made = new List<Tween>();
+        for (int i = 0; i < 6; i++) made.Add(o.Node.TweenPositionZ(i, 1f));
+        Assert.Equal(6, made.Select(t => t.state).Distinct().Count());
+        Assert.All(made, t => Assert.True(t.IsActive));
     }
 }

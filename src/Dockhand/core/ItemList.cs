@@ -1,0 +1,55 @@
+namespace Dockhand.Core;
+
+/// <summary>
+/// The items a station holds, oldest first; the last element is the top of the stack. Every change
+/// goes through here and refreshes the station's capacity label, so no routine can change the stock
+/// and leave the label behind. Walk it with <c>for</c> or <c>foreach</c> on this type (a struct
+/// enumerator, nothing allocated); through the interface the enumerator is boxed.
+/// </summary>
+public sealed class ItemList : IReadOnlyList<Item>
+{
+    private readonly List<Item> items = new();
+    private readonly StationBehaviour owner;
+
+    internal ItemList(StationBehaviour owner) { this.owner = owner; }
+
+    public int Count => items.Count;
+
+    public Item this[int index] => items[index];
+
+    public void Add(Item item)
+    {
+        items.Add(item);
+        owner.StockChanged();
+    }
+
+    /// <summary>Removes the first occurrence of <paramref name="item"/>; false when it is not held.</summary>
+    public bool Remove(Item item)
+    {
+        if (!items.Remove(item)) return false;
+        owner.StockChanged();
+        return true;
+    }
+
+    public void RemoveAt(int index)
+    {
+        items.RemoveAt(index);
+        owner.StockChanged();
+    }
+
+    public void Clear()
+    {
+        items.Clear();
+        owner.StockChanged();
+    }
+
+    public bool Contains(Item item) => items.Contains(item);
+
+    public int IndexOf(Item item) => items.IndexOf(item);
+
+    public List<Item>.Enumerator GetEnumerator() => items.GetEnumerator();
+
+    IEnumerator<Item> IEnumerable<Item>.GetEnumerator() => items.GetEnumerator();
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => items.GetEnumerator();
+}
