@@ -353,8 +353,10 @@ public sealed class World
     private void Remove(SceneObject o, bool wasActive)
     {
         if (wasActive) Deactivate(o);
-        foreach (var c in o.Components)
+        var components = o.Components;
+        for (int ci = 0; ci < components.Count; ci++)
         {
+            var c = components[ci];
             if (c.created && !c.destroyed) Guard(c, static x => x.OnDestroyed());
             c.destroyed = true;
             c.live = false;
@@ -467,7 +469,8 @@ public sealed class World
     {
         if (!o.ComputeActiveInHierarchy()) return;
         o.activeInHierarchy = true;
-        foreach (var c in o.Components) batch.Add(c);
+        var components = o.Components;
+        for (int ci = 0; ci < components.Count; ci++) batch.Add(components[ci]);
         var children = o.Node.Children;
         for (int i = 0; i < children.Count; i++) MarkActive(children[i].SceneObject, batch);
     }
@@ -512,8 +515,10 @@ public sealed class World
     {
         if (!o.activeInHierarchy) return;
         o.activeInHierarchy = false;
-        foreach (var c in o.Components)
+        var components = o.Components;
+        for (int ci = 0; ci < components.Count; ci++)
         {
+            var c = components[ci];
             c.hideEpoch++;
             if (c.live) GoDark(c);
         }
