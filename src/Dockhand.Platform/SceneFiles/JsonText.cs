@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+using System.Text;
 using System.Text.Json;
 
 namespace Dockhand.Platform.SceneFiles;
@@ -5,7 +7,15 @@ namespace Dockhand.Platform.SceneFiles;
 /// <summary>Small helpers for walking a level file's JSON: paths, duplicate keys, value descriptions.</summary>
 internal static class JsonText
 {
-    public static string Key(string path, string key) => path.Length == 0 ? key : path + "." + key;
+    private const int LongestKeyShown = 60;
+    private const int LongestValueShown = 40;
+
+    /// <summary>The path of <paramref name="key"/> inside <paramref name="path"/>; a very long key is shortened, so paths stay small.</summary>
+    public static string Key(string path, string key)
+    {
+        key = Shorten(key, LongestKeyShown);
+        return path.Length == 0 ? key : path + "." + key;
+    }
 
     public static string Index(string path, int index) => $"{path}[{index}]";
 
@@ -17,7 +27,7 @@ internal static class JsonText
         foreach (var p in obj.EnumerateObject())
         {
             if (keys.Add(p.Name)) result.Add(p);
-            else faults.Add(Key(path, p.Name), $"duplicate key \"{p.Name}\"");
+            else faults.Add(Key(path, p.Name), $"duplicate key {Quote(p.Name)}");
         }
         return result;
     }
@@ -25,8 +35,30 @@ internal static class JsonText
     /// <summary>A value as the designer wrote it, shortened to one line for fault messages.</summary>
     public static string Describe(JsonElement v)
     {
-        var raw = v.GetRawText().ReplaceLineEndings(" ");
-        return raw.Length <= 40 ? raw : raw[..37] + "...";
+        // Only the start of the raw text is decoded: a huge value costs no more than a small one.
+        var raw = JsonMarshal.GetRawUtf8Value(v);
+        var text = Encoding.UTF8.GetString(raw[..Math.Min(raw.Length, 4 * LongestValueShown)]);
+        text = OneLine(text);
+        return text.Length <= LongestValueShown && raw.Length <= 4 * LongestValueShown ? text : Cut(text, LongestValueShown - 3) + "...";
+    }
+
+    /// <summary>A number as a designer reads it: 20,000 (the same on every machine).</summary>
+    public static string Count(double n) => n.ToString("#,0.###", System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>A name from the file in double quotes, shortened if very long.</summary>
+    public static string Quote(string text) => "\"" + Shorten(text, LongestKeyShown) + "\"";
+
+    /// <summary>Text on one line: line breaks and tabs become spaces.</summary>
+    public static string OneLine(string text) => text.ReplaceLineEndings(" ").Replace('\t', ' ');
+
+    public static string Shorten(string text, int max) => text.Length <= max ? text : Cut(text, max - 3) + "...";
+
+    /// <summary>At most the first <paramref name="length"/> characters, never half a surrogate pair.</summary>
+    private static string Cut(string text, int length)
+    {
+        if (text.Length <= length) return text;
+        if (length > 0 && char.IsHighSurrogate(text[length - 1])) length--;
+        return text[..length];
     }
 
     /// <summary>[x, y, z] (or [x, y] for two) of finite float numbers.</summary>

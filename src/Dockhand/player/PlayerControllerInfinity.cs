@@ -10,11 +10,12 @@ namespace Dockhand.Player;
 /// Walks the player character with the on-screen joystick, relative to the camera's heading:
 /// the character faces its direction of travel and moves through its rigid body.
 /// </summary>
+[RequiresComponent(typeof(RigidBody))]
 public sealed class PlayerControllerInfinity : Component
 {
     [NotSceneSet] public PlayerScript ps;
-    public Joystick dj;
-    public float speed = 5f;
+    [RequiredSetting] public Joystick dj;
+    [SettingRange(0, 1000)] public float speed = 5f;
     [NotSceneSet] public RigidBody rb;
     [NotSceneSet] public Camera cam;
     [NotSceneSet] public float camAngle;

@@ -311,10 +311,14 @@ public class SceneFileTests
     }
 
     [Fact]
-    public void BrokenJson_IsReportedWithLineAndByte()
+    public void BrokenJson_IsReportedOnOneLineWithLineAndColumn()
     {
-        var faults = Faults(J("{\n  'objects': [ { 'name': 'a' ] \n}"));
-        Assert.StartsWith("test.json: line 2, byte 30: invalid JSON: ", Assert.Single(faults));
+        // The column counts characters: the "é" is two bytes.
+        var faults = Faults(J("{\n  'objects': [ { 'name': 'é' ] \n}"));
+        var fault = Assert.Single(faults);
+        Assert.StartsWith("test.json: line 2, column 30: invalid JSON: ", fault);
+        Assert.DoesNotContain("\n", fault);
+        Assert.DoesNotContain("LineNumber", fault);
     }
 
     [Fact]
