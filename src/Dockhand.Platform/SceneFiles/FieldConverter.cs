@@ -145,7 +145,7 @@ internal sealed class FieldConverter
 
     private static string RangeText(Rules rules) => rules.Ranged
         ? $"the setting takes {JsonText.Count(rules.Min)} to {JsonText.Count(rules.Max)}"
-        : $"a level's numbers lie within ±{JsonText.Count(LevelLimits.MaxMagnitude)}";
+        : $"numbers in a level lie within ±{JsonText.Count(LevelLimits.MaxMagnitude)}";
 
     private ValuePlan Name(string name, string path, Rules rules)
     {

@@ -25,6 +25,7 @@ internal sealed class SceneChecker
     private readonly Dictionary<string, Component> defaults = new(StringComparer.Ordinal);
     private int objects, parts;
     private bool overBudget;
+    private string writingOut = "";   // the template or scene object whose tree is being written out
 
     public SceneChecker(string fileName, ComponentRegistry registry, FaultSink faults)
     {
@@ -56,11 +57,16 @@ internal sealed class SceneChecker
         // Each template's own tree, handed to the game; its ids are local to it.
         foreach (var t in templateList)
         {
+            writingOut = t.Raw.Path;
             t.Tree = t.Broken ? Cut(t.Raw, t.Raw.Name ?? t.Name, parent: null) : Expand(t.Raw, new IdScope(t.Name, sceneIds), parent: null, depth: 1);
             t.Tree.TemplateRoot = t;
         }
         var roots = new List<NodeModel>();
-        foreach (var o in raw.Objects) roots.Add(Expand(o, sceneIds, parent: null, depth: 0));
+        foreach (var o in raw.Objects)
+        {
+            writingOut = o.Path;
+            roots.Add(Expand(o, sceneIds, parent: null, depth: 0));
+        }
 
         // Every object and component, templates first, in file order: the build order.
         var nodes = new List<NodeModel>();
@@ -98,7 +104,7 @@ internal sealed class SceneChecker
         {
             if (++objects > LevelLimits.MaxObjects)
             {
-                OverBudget(raw.Path, $"template instances write out more than {JsonText.Count(LevelLimits.MaxObjects)} objects, the most a level may have; the rest is not checked");
+                OverBudget(writingOut, $"template instances write out more than {JsonText.Count(LevelLimits.MaxObjects)} objects, the most a level may have; the rest is not checked");
                 return Cut(raw, raw.Name, parent);
             }
             node = new NodeModel();
@@ -135,10 +141,10 @@ internal sealed class SceneChecker
     }
 
     /// <summary>Counts a component or a field entry written out; false once the level has more than its budget.</summary>
-    private bool Part(string path)
+    private bool Part()
     {
         if (++parts <= LevelLimits.MaxParts) return true;
-        OverBudget(path, $"template instances write out more than {JsonText.Count(LevelLimits.MaxParts)} components and settings, the most a level may have; the rest is not checked");
+        OverBudget(writingOut, $"template instances write out more than {JsonText.Count(LevelLimits.MaxParts)} components and settings, the most a level may have; the rest is not checked");
         return false;
     }
 
@@ -162,7 +168,7 @@ internal sealed class SceneChecker
 
         foreach (var rc in raw.Components)
         {
-            if (!Part(rc.Path)) return;
+            if (!Part()) return;
             var existing = node.FindComponent(rc.Key);
             if (existing != null)
             {
@@ -171,7 +177,7 @@ internal sealed class SceneChecker
                 {
                     var field = converter.FindField(existing.Type, existing.TypeName, rf.Name, rf.Path);
                     if (field == null) continue;
-                    if (!Part(rf.Path)) return;
+                    if (!Part()) return;
                     var model = new FieldModel(rf, field, scope);
                     int at = existing.Fields.FindIndex(f => f.Field == field);
                     if (at >= 0) existing.Fields[at] = model;
@@ -187,7 +193,7 @@ internal sealed class SceneChecker
                 {
                     var field = converter.FindField(type, rc.TypeName, rf.Name, rf.Path);
                     if (field == null) continue;
-                    if (!Part(rf.Path)) return;
+                    if (!Part()) return;
                     component.Fields.Add(new FieldModel(rf, field, scope));
                 }
             node.AddComponent(component);

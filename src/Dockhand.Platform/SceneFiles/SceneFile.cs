@@ -101,11 +101,11 @@ public static class SceneFile
     }
 
     /// <summary>One line for an exception nobody expected, without a stack trace.</summary>
-    internal static string Unexpected(Exception e) => e switch
+    internal static string Unexpected(Exception e, string what = "cannot be checked") => e switch
     {
-        InsufficientExecutionStackException => "nested too deeply to check",
+        InsufficientExecutionStackException => $"{what}: nested too deeply",
         JsonException j => $"invalid JSON: {LevelText.Reason(j)}",
-        _ => $"cannot be checked: {e.GetType().Name}: {JsonText.Shorten(JsonText.OneLine(e.Message), 200)}",
+        _ => $"{what}: {e.GetType().Name}: {JsonText.Shorten(JsonText.OneLine(e.Message), 200)}",
     };
 
     /// <summary>Throws <see cref="InsufficientExecutionStackException"/> (reported as a fault) rather than let a deep recursion end the process.</summary>

@@ -92,7 +92,7 @@ public sealed class SceneLoad
         }
         catch (Exception e)
         {
-            failure = new SceneFileException(SceneFaults.One(model.FileName, builder.CurrentPath, SceneFile.Unexpected(e)));
+            failure = new SceneFileException(SceneFaults.One(model.FileName, builder.CurrentPath, SceneFile.Unexpected(e, "cannot be made")));
             throw failure;
         }
     }

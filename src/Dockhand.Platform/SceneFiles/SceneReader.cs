@@ -186,7 +186,7 @@ internal sealed class SceneReader
         if (value is not { } v) return null;
         const float max = (float)LevelLimits.MaxMagnitude;
         if (Math.Abs(v.X) <= max && Math.Abs(v.Y) <= max && Math.Abs(v.Z) <= max) return v;
-        faults.Add(path, $"{JsonText.Describe(written)} is out of range: a level's positions and angles lie within ±{JsonText.Count(LevelLimits.MaxMagnitude)}");
+        faults.Add(path, $"{JsonText.Describe(written)} is out of range: positions and angles in a level lie within ±{JsonText.Count(LevelLimits.MaxMagnitude)}");
         return null;
     }
 
