@@ -23,11 +23,20 @@ internal static class JsonText
     public static List<JsonProperty> Properties(JsonElement obj, string path, FaultSink faults)
     {
         var result = new List<JsonProperty>();
-        var keys = new HashSet<string>(StringComparer.Ordinal);
+        HashSet<string> keys = null;   // made for objects with many keys; a few are compared in turn
         foreach (var p in obj.EnumerateObject())
         {
-            if (keys.Add(p.Name)) result.Add(p);
-            else faults.Add(Key(path, p.Name), $"duplicate key {Quote(p.Name)}");
+            var name = p.Name;
+            bool seen;
+            if (keys != null) seen = !keys.Add(name);
+            else
+            {
+                seen = false;
+                foreach (var q in result) if (q.NameEquals(name)) { seen = true; break; }
+                if (result.Count >= 8) keys = new HashSet<string>(result.Select(q => q.Name), StringComparer.Ordinal) { name };
+            }
+            if (!seen) result.Add(p);
+            else faults.Add(Key(path, name), $"duplicate key {Quote(name)}");
         }
         return result;
     }
@@ -51,7 +60,30 @@ internal static class JsonText
     /// <summary>Text on one line: line breaks and tabs become spaces.</summary>
     public static string OneLine(string text) => text.ReplaceLineEndings(" ").Replace('\t', ' ');
 
-    public static string Shorten(string text, int max) => text.Length <= max ? text : Cut(text, max - 3) + "...";
+    /// <summary>Text from the file for a one-line message: control characters and line breaks written as escapes, shortened past <paramref name="max"/>.</summary>
+    public static string Shorten(string text, int max)
+    {
+        text = Printable(text);
+        return text.Length <= max ? text : Cut(text, max - 3) + "...";
+    }
+
+    private static string Printable(string text)
+    {
+        int i = 0;
+        while (i < text.Length && !NeedsEscape(text[i])) i++;
+        if (i == text.Length) return text;
+        var sb = new StringBuilder(text.Length + 8);
+        sb.Append(text, 0, i);
+        for (; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (!NeedsEscape(c)) sb.Append(c);
+            else sb.Append(c switch { '\n' => "\\n", '\r' => "\\r", '\t' => "\\t", _ => $"\\u{(int)c:x4}" });
+        }
+        return sb.ToString();
+    }
+
+    private static bool NeedsEscape(char c) => c < ' ' || c == '\u007f' || c == '\u0085' || c == '\u2028' || c == '\u2029';
 
     /// <summary>At most the first <paramref name="length"/> characters, never half a surrogate pair.</summary>
     private static string Cut(string text, int length)

@@ -76,14 +76,18 @@ internal static class LevelText
                     case JsonTokenType.PropertyName:
                     {
                         var top = frames[^1];
-                        top.Key = null;
+                        top.HasKey = false;
                         frames[^1] = top;
                         if (reader.ValueIsEscaped && !Decodes(ref reader))
                         {
-                            faults.Add(PathOf(frames), $"the key \"{Raw(reader.ValueSpan)}\" holds a \\u escape that is not text (half a surrogate pair)");
+                            faults.Add(PathOf(text, frames), $"the key \"{Raw(reader.ValueSpan)}\" holds a \\u escape that is not text (half a surrogate pair)");
                             return false;
                         }
-                        top.Key = reader.ValueIsEscaped ? reader.GetString() : Encoding.UTF8.GetString(reader.ValueSpan);
+                        // Only where the key lies: it is decoded if a fault needs the path.
+                        top.HasKey = true;
+                        top.KeyStart = (int)reader.TokenStartIndex + 1;
+                        top.KeyLength = reader.ValueSpan.Length;
+                        top.KeyEscaped = reader.ValueIsEscaped;
                         frames[^1] = top;
                         break;
                     }
@@ -91,7 +95,7 @@ internal static class LevelText
                         NextElement(frames);
                         if (reader.ValueIsEscaped && !Decodes(ref reader))
                         {
-                            faults.Add(PathOf(frames), $"the string \"{Raw(reader.ValueSpan)}\" holds a \\u escape that is not text (half a surrogate pair)");
+                            faults.Add(PathOf(text, frames), $"the string \"{Raw(reader.ValueSpan)}\" holds a \\u escape that is not text (half a surrogate pair)");
                             return false;
                         }
                         break;
@@ -116,7 +120,8 @@ internal static class LevelText
     {
         public readonly bool IsArray = isArray;
         public int Count;
-        public string Key;
+        public bool HasKey, KeyEscaped;
+        public int KeyStart, KeyLength;
     }
 
     private static void NextElement(List<Frame> frames)
@@ -127,12 +132,27 @@ internal static class LevelText
         frames[^1] = top;
     }
 
-    private static string PathOf(List<Frame> frames)
+    private static string PathOf(ReadOnlySpan<byte> text, List<Frame> frames)
     {
         var path = "";
         foreach (var f in frames)
-            path = f.IsArray ? (f.Count > 0 ? JsonText.Index(path, f.Count - 1) : path) : (f.Key != null ? JsonText.Key(path, f.Key) : path);
+        {
+            if (f.IsArray) { if (f.Count > 0) path = JsonText.Index(path, f.Count - 1); }
+            else if (f.HasKey) path = JsonText.Key(path, Key(text.Slice(f.KeyStart, f.KeyLength), f.KeyEscaped));
+        }
         return path;
+    }
+
+    /// <summary>A key as written between its quotes, unescaped (it decodes: it was checked when read).</summary>
+    private static string Key(ReadOnlySpan<byte> raw, bool escaped)
+    {
+        if (!escaped) return Encoding.UTF8.GetString(raw);
+        var quoted = new byte[raw.Length + 2];
+        quoted[0] = quoted[^1] = (byte)'"';
+        raw.CopyTo(quoted.AsSpan(1));
+        var reader = new Utf8JsonReader(quoted);
+        reader.Read();
+        return reader.GetString();
     }
 
     private static bool Decodes(ref Utf8JsonReader reader)

@@ -348,6 +348,10 @@ public class SceneFileTests
         { "{'objects':[{'name':'a','rotation':[1e9, 0, 0]}]}", "objects[0].rotation: [1e9, 0, 0] is out of range: positions and angles in a level lie within ±10,000" },
         { "{'objects':[{'name':'a','scale':[1, 0, 1]}]}", "objects[0].scale: [1, 0, 1] is out of range: a scale lies from 0.001 to 1,000, or the same negative to mirror" },
         { "{'objects':[{'name':'a','scale':-2000}]}", "objects[0].scale: -2000 is out of range: a scale lies from 0.001 to 1,000, or the same negative to mirror" },
+        // names from the file stay on the fault's one line
+        { "{'objects':[{'name':'a','x\\ny':1}]}", "objects[0].x\\ny: unknown key 'x\\ny'" },
+        { "{'objects':[{'name':'a','components':{'Shelf\\r\\u0007':{}}}]}",
+            "objects[0].components.Shelf\\r\\u0007: unknown component type 'Shelf\\r\\u0007'" },
         // half a surrogate pair is JSON but not text, in a value or in a key
         { "{'objects':[{'name':'\\ud800'}]}", "objects[0].name: the string '\\ud800' holds a \\u escape that is not text (half a surrogate pair)" },
         { "{'objects':[{'name':'a','children':[{'name':'b','\\udc00x':1}]}]}",
