@@ -46,13 +46,36 @@ internal static class JsonText
     {
         // Only the start of the raw text is decoded: a huge value costs no more than a small one.
         var raw = JsonMarshal.GetRawUtf8Value(v);
-        var text = Encoding.UTF8.GetString(raw[..Math.Min(raw.Length, 4 * LongestValueShown)]);
-        text = OneLine(text);
+        var text = Printable(Compact(Encoding.UTF8.GetString(raw[..Math.Min(raw.Length, 4 * LongestValueShown)])));
         return text.Length <= LongestValueShown && raw.Length <= 4 * LongestValueShown ? text : Cut(text, LongestValueShown - 3) + "...";
     }
 
     /// <summary>A number as a designer reads it: 20,000 (the same on every machine).</summary>
     public static string Count(double n) => n.ToString("#,0.###", System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>Raw JSON on one line: the layout between values (line breaks, indents) is one space, or none inside brackets.</summary>
+    private static string Compact(string json)
+    {
+        var sb = new StringBuilder(json.Length);
+        bool inString = false, escaped = false, space = false;
+        foreach (var c in json)
+        {
+            if (inString)
+            {
+                sb.Append(c);
+                if (escaped) escaped = false;
+                else if (c == '\\') escaped = true;
+                else if (c == '"') inString = false;
+                continue;
+            }
+            if (char.IsWhiteSpace(c)) { space = true; continue; }
+            if (space && sb.Length > 0 && c is not (']' or '}' or ',' or ':') && sb[^1] is not ('[' or '{')) sb.Append(' ');
+            space = false;
+            if (c == '"') inString = true;
+            sb.Append(c);
+        }
+        return sb.ToString();
+    }
 
     /// <summary>A name from the file in double quotes, shortened if very long.</summary>
     public static string Quote(string text) => "\"" + Shorten(text, LongestKeyShown) + "\"";

@@ -8,8 +8,6 @@ namespace Dockhand.Platform.SceneFiles;
 /// </summary>
 public sealed class SceneFaults : IReadOnlyList<SceneFault>
 {
-    public static readonly SceneFaults None = new(Array.Empty<SceneFault>(), 0);
-
     private readonly IReadOnlyList<SceneFault> kept;
 
     internal SceneFaults(IReadOnlyList<SceneFault> kept, int total)

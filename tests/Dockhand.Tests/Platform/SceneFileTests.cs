@@ -284,6 +284,7 @@ public class SceneFileTests
         { "'kind':9", "kind: Kind has no member with the value 9" },
         { "'kinds':['Box', 'Crate']", "kinds[1]: Kind has no member 'Crate' (members: Box, Good, Parcel)" },
         { "'offset':[1, 2]", "offset: expected [x, y, z], got [1, 2]" },
+        { "'offset':[\n    1,\n    2\n  ]", "offset: expected [x, y, z], got [1, 2]" },   // a value laid out on lines is shown on one
         { "'turn':'north'", "turn: expected Euler angles [x, y, z] in degrees, got 'north'" },
         { "'tint':'red'", "tint: expected a colour '#rrggbb' or '#rrggbbaa', got 'red'" },
         { "'spawn':'crat'", "spawn: no template named 'crat'" },
