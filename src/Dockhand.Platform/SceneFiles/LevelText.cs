@@ -37,8 +37,8 @@ internal static class LevelText
     public static ReadOnlyMemory<byte> WithoutBom(ReadOnlyMemory<byte> bytes) =>
         bytes.Span.StartsWith(Bom) ? bytes[3..] : bytes;
 
-    /// <summary>True when the text can be parsed; otherwise the fault is in the sink.</summary>
-    public static bool Check(ReadOnlySpan<byte> text, FaultSink faults)
+    /// <summary>True when the text can be parsed; otherwise the fault is in the sink. <paramref name="skipped"/> bytes (a byte order mark) came before it in the file.</summary>
+    public static bool Check(ReadOnlySpan<byte> text, FaultSink faults, int skipped = 0)
     {
         if (IsBlank(text))
         {
@@ -48,7 +48,7 @@ internal static class LevelText
         if (!Utf8.IsValid(text))
         {
             int at = FirstInvalidByte(text);
-            faults.Add("", $"{Where(text, at)} (byte {at + 1}): not valid UTF-8 text");
+            faults.Add("", $"{Where(text, at)} (byte {skipped + at + 1}): not valid UTF-8 text");
             return false;
         }
         return CheckTokens(text, faults);

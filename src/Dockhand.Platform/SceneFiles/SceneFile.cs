@@ -80,7 +80,8 @@ public static class SceneFile
         SceneModel model = null;
         try
         {
-            model = Check(fileName, LevelText.WithoutBom(bytes), registry, sink);
+            var text = LevelText.WithoutBom(bytes);
+            model = Check(fileName, text, bytes.Length - text.Length, registry, sink);
         }
         catch (Exception e)
         {
@@ -92,9 +93,9 @@ public static class SceneFile
         return sink.Count == 0 ? model : null;
     }
 
-    private static SceneModel Check(string fileName, ReadOnlyMemory<byte> text, ComponentRegistry registry, FaultSink sink)
+    private static SceneModel Check(string fileName, ReadOnlyMemory<byte> text, int bom, ComponentRegistry registry, FaultSink sink)
     {
-        if (!LevelText.Check(text.Span, sink)) return null;
+        if (!LevelText.Check(text.Span, sink, bom)) return null;
         using var document = JsonDocument.Parse(text, LevelText.DocumentOptions);
         var raw = SceneReader.Read(document.RootElement, sink);
         return new SceneChecker(fileName, registry, sink).Check(raw);

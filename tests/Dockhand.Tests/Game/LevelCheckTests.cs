@@ -131,9 +131,10 @@ public class LevelCheckTests : IDisposable
                 expected = "level.json: the file is larger than 4 MiB, the most a level file may have";
                 break;
             case "invalid utf-8":
+                // After a byte order mark, which is allowed and counts as no column.
                 path = Path.Combine(dir.FullName, "level.json");
-                File.WriteAllBytes(path, [.. "{\n \"objects\": [{\"name\": \"a"u8, 0xC3, 0x28, .. "\"}]}"u8]);
-                expected = "level.json: line 2, column 25 (byte 27): not valid UTF-8 text";
+                File.WriteAllBytes(path, [0xEF, 0xBB, 0xBF, .. "{\n \"objects\": [{\"name\": \"a"u8, 0xC3, 0x28, .. "\"}]}"u8]);
+                expected = "level.json: line 2, column 25 (byte 30): not valid UTF-8 text";
                 break;
             case "broken json":
                 path = Write("level.json", "{\"objects\": [\n  {\"name\": \"a\",,}\n]}");
