@@ -11,8 +11,11 @@ namespace Dockhand.Platform.SceneFiles;
 /// Checks a field value written in the file against the field's type and turns it into a
 /// <see cref="ValuePlan"/>. Numbers, flags, strings, enum members, vectors, rotations (Euler
 /// degrees), colours, templates by name, references to objects, nodes and components ("@id",
-/// "@id/child/grandchild"), arrays and lists of these, and plain records of fields.
-/// Every fault goes to the sink; a faulty value gives null.
+/// "@id/child/grandchild"), arrays and lists of these, and plain records of fields. Numbers are
+/// finite and within the setting's <see cref="SettingRangeAttribute"/> (floats without one within
+/// ±<see cref="LevelLimits.MaxMagnitude"/>), enum values given as numbers are members, and names
+/// come from the registry's list for the setting when it has one. The values looked at have a
+/// budget. Every fault goes to the sink; a faulty value gives null.
 /// </summary>
 internal sealed class FieldConverter
 {

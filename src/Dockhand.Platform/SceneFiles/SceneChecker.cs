@@ -117,6 +117,7 @@ internal sealed class SceneChecker
         else if (t.Broken || depth >= LevelLimits.MaxTemplateDepth)
         {
             // A cycle or nesting past the budget, reported once where it happens: cut it here.
+            if (!t.Broken) faults.Add(raw.TemplatePath, $"template instances nest deeper than {LevelLimits.MaxTemplateDepth} here");
             node = new NodeModel { Name = t.Raw.Name ?? t.Name, Incomplete = true };
         }
         else
