@@ -10,9 +10,9 @@ namespace Dockhand.Platform.Input;
 /// </summary>
 public sealed class Joystick : Component
 {
-    public float deadZone = 0.1f;
+    [SettingRange(0, 1)] public float deadZone = 0.1f;
     /// <summary>Drag distance of full deflection, in reference pixels.</summary>
-    public float radius = 110f;
+    [SettingRange(1, SceneFiles.LevelLimits.MaxMagnitude)] public float radius = 110f;
 
     private long computedFrame = -1;
     private Vector2 direction;

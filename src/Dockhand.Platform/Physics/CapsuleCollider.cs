@@ -1,13 +1,14 @@
 using System.Numerics;
+using Dockhand.Platform.Scene;
 
 namespace Dockhand.Platform.Physics;
 
 /// <summary>A capsule along a local axis (0 = X, 1 = Y, 2 = Z); <see cref="height"/> includes both caps.</summary>
 public sealed class CapsuleCollider : Collider
 {
-    public float radius = 0.5f;
-    public float height = 2f;
-    public int direction = 1;
+    [SettingRange(0, SceneFiles.LevelLimits.MaxMagnitude)] public float radius = 0.5f;
+    [SettingRange(0, SceneFiles.LevelLimits.MaxMagnitude)] public float height = 2f;
+    [SettingRange(0, 2)] public int direction = 1;
 
     public float WorldRadius
     {

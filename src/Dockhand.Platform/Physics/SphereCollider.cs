@@ -1,10 +1,11 @@
 using System.Numerics;
+using Dockhand.Platform.Scene;
 
 namespace Dockhand.Platform.Physics;
 
 public sealed class SphereCollider : Collider
 {
-    public float radius = 0.5f;
+    [SettingRange(0, SceneFiles.LevelLimits.MaxMagnitude)] public float radius = 0.5f;
 
     public float WorldRadius
     {

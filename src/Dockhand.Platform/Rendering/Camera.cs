@@ -5,9 +5,9 @@ namespace Dockhand.Platform.Rendering;
 /// <summary>A camera looking along its node's forward. The main camera is the one tagged "MainCamera", else the first.</summary>
 public sealed class Camera : Component
 {
-    public float fieldOfView = 60f;
-    public float nearPlane = 0.3f;
-    public float farPlane = 500f;
+    [SettingRange(1, 179)] public float fieldOfView = 60f;
+    [SettingRange(0.001, SceneFiles.LevelLimits.MaxMagnitude)] public float nearPlane = 0.3f;
+    [SettingRange(0.001, SceneFiles.LevelLimits.MaxMagnitude)] public float farPlane = 500f;
     public ColorRgba background = new(180, 205, 230);
 
     public float FieldOfView { get => fieldOfView; set => fieldOfView = value; }

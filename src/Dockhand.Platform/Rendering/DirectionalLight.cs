@@ -6,7 +6,7 @@ namespace Dockhand.Platform.Rendering;
 public sealed class DirectionalLight : Component
 {
     public ColorRgba color = new(255, 244, 230);
-    public float intensity = 1f;
+    [SettingRange(0, 100)] public float intensity = 1f;
     public ColorRgba ambient = new(120, 130, 150);
     public bool shadows = true;
 }

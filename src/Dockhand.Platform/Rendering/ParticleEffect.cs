@@ -11,11 +11,11 @@ public sealed class ParticleEffect : Component
     public const int MaxOverlapping = 8;
 
     /// <summary>Look of the effect: "smoke", "sparkle" or "confetti".</summary>
-    public string effect = "smoke";
+    [RequiredSetting] public string effect = "smoke";
     public ColorRgba color = new(235, 235, 235);
-    public float duration = 0.8f;
-    public int particles = 12;
-    public float spread = 1f;
+    [SettingRange(0.01, 600)] public float duration = 0.8f;
+    [SettingRange(0, 1000)] public int particles = 12;
+    [SettingRange(0, 1000)] public float spread = 1f;
 
     private readonly double[] playTimes = new double[MaxOverlapping];
     private int next;

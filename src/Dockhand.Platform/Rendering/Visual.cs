@@ -11,11 +11,11 @@ public sealed class Visual : Component
 {
     public ShapeKind shape = ShapeKind.Box;
     /// <summary>Name of a model built from primitives (for <see cref="ShapeKind.Model"/>).</summary>
-    public string model;
+    [RequiredSetting(nameof(shape), ShapeKind.Model)] public string model;
     public ColorRgba color = ColorRgba.White;
     /// <summary>A second colour some models use for trim.</summary>
     public ColorRgba accent = ColorRgba.Gray;
-    public Vector3 size = Vector3.One;
+    [SettingRange(0, SceneFiles.LevelLimits.MaxMagnitude)] public Vector3 size = Vector3.One;
     public Vector3 offset;
     /// <summary>Extra rotation in degrees.</summary>
     public Vector3 rotation;

@@ -1,3 +1,4 @@
+using System.Reflection;
 using Dockhand.Platform.Animation;
 using Dockhand.Platform.Input;
 using Dockhand.Platform.Physics;
@@ -14,6 +15,7 @@ namespace Dockhand.Platform.SceneFiles;
 public sealed class ComponentRegistry
 {
     private readonly Dictionary<string, (Type type, Func<Component> factory)> entries = new(StringComparer.Ordinal);
+    private readonly Dictionary<(Type, string), NameList> names = new();
 
     /// <summary>A registry holding the platform's own components (physics, rendering, animation, screen texts and images, joystick).</summary>
     public static ComponentRegistry WithPlatformComponents()
@@ -49,10 +51,35 @@ public sealed class ComponentRegistry
         if (name.Contains('#')) throw new ArgumentException($"a component name cannot contain '#': \"{name}\"", nameof(name));
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
             throw new ArgumentException($"{type.Name} is not a concrete component type", nameof(type));
+        Requirements.For(type);   // a requirement declared wrongly fails here, at start-up, not in a check
         if (!entries.TryAdd(name, (type, factory)))
             throw new ArgumentException($"a component type is already registered as \"{name}\"", nameof(name));
         return this;
     }
+
+    /// <summary>
+    /// Says that the setting <paramref name="field"/> of <typeparamref name="T"/> (a string, or an array
+    /// or list of them) takes only names from <paramref name="allowed"/>, each a <paramref name="kind"/>
+    /// ("model", "effect"): the level check then reports any other name. The game tells the platform's
+    /// components which looks its renderer draws this way, from the list the renderer uses too.
+    /// </summary>
+    public ComponentRegistry AllowNames<T>(string field, string kind, IEnumerable<string> allowed) where T : Component
+    {
+        ArgumentException.ThrowIfNullOrEmpty(field);
+        ArgumentException.ThrowIfNullOrEmpty(kind);
+        ArgumentNullException.ThrowIfNull(allowed);
+        FieldInfo found = null;
+        foreach (var f in SettingsFields.For(typeof(T))) if (f.Name == field) found = f;
+        if (found == null) throw new ArgumentException($"{typeof(T).Name} has no setting \"{field}\"", nameof(field));
+        var t = found.FieldType;
+        if (t != typeof(string) && t != typeof(string[]) && t != typeof(List<string>))
+            throw new ArgumentException($"{typeof(T).Name}.{field} is not a string setting", nameof(field));
+        names[(found.DeclaringType, found.Name)] = new NameList(kind, allowed);
+        return this;
+    }
+
+    /// <summary>The names <paramref name="field"/> may take, or null when any will do.</summary>
+    internal NameList NamesFor(FieldInfo field) => names.GetValueOrDefault((field.DeclaringType, field.Name));
 
     public bool Contains(string name) => name != null && entries.ContainsKey(name);
 

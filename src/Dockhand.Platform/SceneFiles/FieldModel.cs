@@ -9,8 +9,9 @@ namespace Dockhand.Platform.SceneFiles;
 /// </summary>
 internal sealed class FieldModel
 {
-    public FieldModel(RawField raw, IdScope scope)
+    public FieldModel(RawField raw, FieldInfo field, IdScope scope)
     {
+        Field = field;
         Name = raw.Name;
         Path = raw.Path;
         Value = raw.Value;
@@ -22,6 +23,7 @@ internal sealed class FieldModel
     /// <summary>Only valid while the document is open, that is during checking.</summary>
     public JsonElement Value { get; }
     public IdScope Scope { get; }
-    public FieldInfo Field;
+    /// <summary>The setting the value is for (names that are no setting are faults, and get no model).</summary>
+    public FieldInfo Field { get; }
     public ValuePlan Plan;
 }

@@ -33,6 +33,20 @@ internal sealed class SceneBuilder
     public Component ComponentOf(ComponentModel c) => components[c.Index];
     public Template TemplateOf(TemplateModel t) => templates[t.Index];
 
+    /// <summary>The next unit brings the built scene into the world.</summary>
+    public bool IsBringingIn => done == objects.Length + components.Length;
+
+    /// <summary>The JSON path of what the next unit makes.</summary>
+    public string CurrentPath
+    {
+        get
+        {
+            if (done < objects.Length) return model.AllObjects[done].Path ?? "";
+            if (done < objects.Length + components.Length) return model.AllComponents[done - objects.Length].Path ?? "";
+            return "";
+        }
+    }
+
     public void Step(World world)
     {
         if (IsDone) return;

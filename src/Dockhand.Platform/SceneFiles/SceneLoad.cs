@@ -7,7 +7,9 @@ namespace Dockhand.Platform.SceneFiles;
 /// A level being loaded over several frames, for a loading screen: each <see cref="Step"/> does
 /// a slice of the work. The first reads and checks the file (and throws
 /// <see cref="SceneFileException"/> if it is faulty, before anything is made); the following ones
-/// build the objects, detached; the last brings them all into the world at once.
+/// build the objects, detached; the last brings them all into the world at once. Whatever goes wrong
+/// before that last step is a <see cref="SceneFileException"/> with a located fault, never another
+/// exception.
 /// </summary>
 public sealed class SceneLoad
 {
@@ -18,9 +20,11 @@ public sealed class SceneLoad
     private SceneModel model;
     private SceneBuilder builder;
     private SceneFileException failure;
+    private readonly string fileName;
 
-    internal SceneLoad(World world, Func<SceneModel> parse, SceneModel model)
+    internal SceneLoad(World world, Func<SceneModel> parse, SceneModel model, string fileName = null)
     {
+        this.fileName = fileName ?? "level";
         this.world = world ?? throw new ArgumentNullException(nameof(world));
         this.parse = parse;
         this.model = model;
@@ -48,12 +52,17 @@ public sealed class SceneLoad
             {
                 try { model = parse(); }
                 catch (SceneFileException e) { failure = e; throw; }
+                catch (Exception e)
+                {
+                    failure = new SceneFileException(SceneFaults.One(FileName, "", SceneFile.Unexpected(e)));
+                    throw failure;
+                }
             }
             builder = new SceneBuilder(model);
             UpdateProgress();
             if (Stopwatch.GetElapsedTime(start).TotalSeconds >= budgetSeconds) return;
         }
-        do builder.Step(world);
+        do BuildStep();
         while (!builder.IsDone && Stopwatch.GetElapsedTime(start).TotalSeconds < budgetSeconds);
         UpdateProgress();
         if (builder.IsDone)
@@ -63,6 +72,32 @@ public sealed class SceneLoad
             IsDone = true;
         }
     }
+
+    /// <summary>
+    /// One unit of building. Making an object or setting a field that throws (a component whose
+    /// factory fails, say) is a fault of the level at that object's path: nothing has reached the
+    /// world yet then. The last unit, bringing the scene in, runs the components' own code, which
+    /// the world guards as it guards every handler.
+    /// </summary>
+    private void BuildStep()
+    {
+        if (builder.IsBringingIn)
+        {
+            builder.Step(world);
+            return;
+        }
+        try
+        {
+            builder.Step(world);
+        }
+        catch (Exception e)
+        {
+            failure = new SceneFileException(SceneFaults.One(model.FileName, builder.CurrentPath, SceneFile.Unexpected(e, "cannot be made")));
+            throw failure;
+        }
+    }
+
+    private string FileName => model?.FileName ?? fileName;
 
     /// <summary>Runs every remaining step at once.</summary>
     public void Finish()

@@ -8,7 +8,7 @@ public static class SceneLoader
     {
         ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(registry);
-        return new SceneLoad(world, () => SceneFile.Parse(path, registry), model: null);
+        return new SceneLoad(world, () => SceneFile.Parse(path, registry), model: null, Path.GetFileName(path));
     }
 
     /// <summary>Starts loading a level that was parsed already.</summary>

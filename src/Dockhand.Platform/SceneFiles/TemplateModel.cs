@@ -13,7 +13,10 @@ internal sealed class TemplateModel
     public string Name { get; }
     public RawObject Raw { get; }
     public int Index { get; }
-    /// <summary>Part of a template instance cycle; never written out.</summary>
-    public bool Cyclic;
+    /// <summary>
+    /// Part of an instance cycle, or nesting instances deeper than the budget (a fault reported
+    /// once): neither it nor its instances are written out.
+    /// </summary>
+    public bool Broken;
     public NodeModel Tree;
 }

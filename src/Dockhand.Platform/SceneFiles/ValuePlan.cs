@@ -11,6 +11,13 @@ internal abstract class ValuePlan
 {
     public abstract object Make(SceneBuilder built);
 
+    /// <summary>True for a plan that makes null.</summary>
+    public virtual bool IsNull => false;
+    /// <summary>The value of a constant plan (null for the others).</summary>
+    public virtual object ConstantValue => null;
+    /// <summary>The element plans of an array or a list; null for the others.</summary>
+    public virtual IReadOnlyList<ValuePlan> Items => null;
+
     public static ValuePlan Constant(object value) => new ConstantPlan(value);
     public static ValuePlan ObjectOf(NodeModel target) => new ObjectPlan(target);
     public static ValuePlan NodeOf(NodeModel target) => new NodePlan(target);
@@ -23,6 +30,8 @@ internal abstract class ValuePlan
     private sealed class ConstantPlan(object value) : ValuePlan
     {
         public override object Make(SceneBuilder built) => value;
+        public override bool IsNull => value == null;
+        public override object ConstantValue => value;
     }
 
     private sealed class ObjectPlan(NodeModel target) : ValuePlan
@@ -47,6 +56,8 @@ internal abstract class ValuePlan
 
     private sealed class ArrayPlan(Type elementType, ValuePlan[] items) : ValuePlan
     {
+        public override IReadOnlyList<ValuePlan> Items => items;
+
         public override object Make(SceneBuilder built)
         {
             var array = Array.CreateInstance(elementType, items.Length);
@@ -57,6 +68,8 @@ internal abstract class ValuePlan
 
     private sealed class ListPlan(Type listType, ValuePlan[] items) : ValuePlan
     {
+        public override IReadOnlyList<ValuePlan> Items => items;
+
         public override object Make(SceneBuilder built)
         {
             var list = (IList)Activator.CreateInstance(listType, items.Length)!;

@@ -15,12 +15,12 @@ public sealed class TweenAnimation : Component
 {
     public TweenAnimationKind kind;
     public Vector3 to;
-    public float duration = 1f;
+    [SettingRange(0, 3600)] public float duration = 1f;
     public Ease ease = Ease.OutQuad;
     /// <summary>Rounds to play; −1 plays forever (0 counts as 1).</summary>
-    public int loops = 1;
+    [SettingRange(-1, int.MaxValue)] public int loops = 1;
     public LoopType loopType;
-    public float delay;
+    [SettingRange(0, 3600)] public float delay;
     public bool playOnStart = true;
     public bool autoKill = true;
 

@@ -7,9 +7,9 @@ namespace Dockhand.Platform.UI;
 public sealed class ScreenImage : Component
 {
     /// <summary>"panel", "round", "ring", "icon-money", "icon-gear", "icon-exit", ...</summary>
-    public string sprite = "panel";
+    [RequiredSetting] public string sprite = "panel";
     public ColorRgba color = ColorRgba.White;
-    public float fillAmount = 1f;
+    [SettingRange(0, 1)] public float fillAmount = 1f;
     public FillMethod fillMethod = FillMethod.Horizontal;
 
     public float FillAmount { get => fillAmount; set => fillAmount = Math.Clamp(value, 0f, 1f); }

@@ -9,7 +9,7 @@ public sealed class ScreenText : Component
     public string text = "";
     public ColorRgba color = ColorRgba.White;
     /// <summary>Letter height in reference pixels.</summary>
-    public float fontSize = 36f;
+    [SettingRange(0, 1000)] public float fontSize = 36f;
     public TextAlign align = TextAlign.Center;
     public bool outline = true;
 

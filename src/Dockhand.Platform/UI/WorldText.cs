@@ -9,7 +9,7 @@ public sealed class WorldText : Component
     public string text = "";
     public ColorRgba color = ColorRgba.White;
     /// <summary>Letter height in world units.</summary>
-    public float size = 0.6f;
+    [SettingRange(0, 1000)] public float size = 0.6f;
 
     public string Text { get => text; set => text = value ?? ""; }
 }

@@ -10,7 +10,8 @@ public static class Boot
 
     /// <summary>
     /// Loads the level into the world at once. Returns false, with the faults written to
-    /// <paramref name="errors"/> one per line, when the file cannot be used; nothing is created then.
+    /// <paramref name="errors"/> one per line (at most <see cref="LevelLimits.MaxFaultsShown"/>, then
+    /// how many more), when the file cannot be used; nothing is created then.
     /// </summary>
     public static bool Start(World world, string scenePath, TextWriter errors)
     {
@@ -22,7 +23,7 @@ public static class Boot
         }
         catch (SceneFileException e)
         {
-            foreach (var fault in e.Faults) errors.WriteLine(fault);
+            e.Faults.WriteTo(errors);
             return false;
         }
     }
@@ -31,16 +32,19 @@ public static class Boot
     public static SceneLoad Begin(World world, string scenePath) =>
         SceneLoader.Begin(world, scenePath ?? DefaultScenePath, GameComponents.Registry());
 
-    /// <summary>Checks a level file; prints "ok" or the faults. Returns the exit status (0 ok, 2 faults).</summary>
+    /// <summary>
+    /// Checks a level file: that it loads, and that every component in it has what it cannot run
+    /// without. Prints "ok" or the faults. Returns the exit status (0 ok, 2 faults).
+    /// </summary>
     public static int CheckScene(string path, TextWriter output)
     {
         var faults = SceneFile.Check(path, GameComponents.Registry());
-        if (faults.Count == 0)
+        if (faults.Total == 0)
         {
             output.WriteLine("ok");
             return 0;
         }
-        foreach (var f in faults) output.WriteLine(f);
+        faults.WriteTo(output);
         return 2;
     }
 }

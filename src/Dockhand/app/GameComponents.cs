@@ -1,12 +1,14 @@
 using Dockhand.Core;
 using Dockhand.Inbound;
+using Dockhand.Platform.Rendering;
 using Dockhand.Platform.SceneFiles;
+using Dockhand.Platform.UI;
 using Dockhand.Player;
 using Dockhand.Stations;
 
 namespace Dockhand.App;
 
-/// <summary>The component types a level file may name: the platform's own and the game's.</summary>
+/// <summary>The component types a level file may name: the platform's own and the game's, and the looks the renderer draws.</summary>
 public static class GameComponents
 {
     public static ComponentRegistry Registry()
@@ -19,6 +21,10 @@ public static class GameComponents
         r.Register<CameraFollow>();
         r.Register<Trash>();
         r.Register<TruckDriverIn>();
+        // A misspelt look is a fault in the file, not a plain box on screen: the same lists the renderer draws from.
+        r.AllowNames<Visual>(nameof(Visual.model), "model", Looks.Models);
+        r.AllowNames<ParticleEffect>(nameof(ParticleEffect.effect), "effect", Looks.Effects);
+        r.AllowNames<ScreenImage>(nameof(ScreenImage.sprite), "sprite", Looks.Sprites);
         return r;
     }
 }

@@ -19,13 +19,13 @@ public abstract class StationBehaviour : Component
 
     [SceneField] protected StationBehaviour _myAutoReceiver;
     [SceneField] protected StationBehaviour _myReadinessTrigger;
-    public Node[] stockSlots = Array.Empty<Node>();
+    [RequiredSetting] public Node[] stockSlots = Array.Empty<Node>();
     public Constants.StationType myStationType;
     public Constants.ItemTypes[] stockableItems = Array.Empty<Constants.ItemTypes>();
     public Constants.ItemTypes[] collectableItems = Array.Empty<Constants.ItemTypes>();
-    [SceneField] protected int _myMaxStock;
-    [SceneField] protected float _chargeTime;
-    [SceneField] protected float _operationFrequency;
+    [SceneField, SettingRange(0, 1_000_000)] protected int _myMaxStock;
+    [SceneField, SettingRange(0, 3600)] protected float _chargeTime;
+    [SceneField, SettingRange(0, 3600)] protected float _operationFrequency;
     public bool isStockOverloadable;
     public ScreenText capacityText;
 

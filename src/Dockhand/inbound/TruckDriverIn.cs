@@ -15,10 +15,10 @@ public sealed class TruckDriverIn : StationBehaviour, IItemHolder<StationBehavio
 {
     private static readonly Vector3 DoorOpen = new(-90f, 0f, 0f);
 
-    public Node backDoor;
-    public Node palettePlace;
-    public Node parkingSpot;
-    public Template paletteTemplate;
+    [RequiredSetting] public Node backDoor;
+    [RequiredSetting] public Node palettePlace;
+    [RequiredSetting] public Node parkingSpot;
+    [RequiredSetting] public Template paletteTemplate;
     public SceneObject myPad;
     [NotSceneSet] public Node myPalette;
     [NotSceneSet] public float returnTimer = 8f;

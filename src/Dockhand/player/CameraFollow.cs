@@ -32,7 +32,7 @@ public sealed class CameraFollow : Component
     [NotSceneSet] public Camera cam;
     [NotSceneSet] public RigidBody rb;
     [NotSceneSet] public RigidBody followObjectRb;
-    public float correctionTime = 0.3f;
+    [SettingRange(0, 60)] public float correctionTime = 0.3f;
     [NotSceneSet] public float shakeTimer;
     [NotSceneSet] public float balance = 55f;
 

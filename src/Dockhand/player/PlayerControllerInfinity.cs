@@ -12,11 +12,12 @@ namespace Dockhand.Player;
 /// whenever the stick is pushed beyond its dead zone, in any direction (sideways too), and the
 /// walk animation shows the speed it really moves at, so it never walks on the spot.
 /// </summary>
+[RequiresComponent(typeof(RigidBody))]
 public sealed class PlayerControllerInfinity : Component
 {
     [NotSceneSet] public PlayerScript ps;
-    public Joystick dj;
-    public float speed = 5f;
+    [RequiredSetting] public Joystick dj;
+    [SettingRange(0, 1000)] public float speed = 5f;
     [NotSceneSet] public RigidBody rb;
     [NotSceneSet] public Camera cam;
     [NotSceneSet] public float camAngle;

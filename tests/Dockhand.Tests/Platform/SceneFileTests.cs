@@ -13,6 +13,9 @@ public class SceneFileTests
 
     public enum Kind { Box, Good, Parcel }
 
+    [Flags]
+    public enum Sides { None = 0, Left = 1, Right = 2 }
+
     public interface IMarked { }
 
     public sealed class Marker : Component, IMarked
@@ -55,9 +58,28 @@ public class SceneFileTests
         public List<Marker> markers;
         public Group[] groups;
         public Dictionary<string, int> lookup;
+        [SettingRange(0, 100)] public int percent;
+        [SettingRange(0, 10)] public float[] sizes;
+        public Sides sides;
+        public string look;
+        public string[] looks;
 
         public int Hidden => hidden;
     }
+
+    /// <summary>Settings it cannot run without, one of each kind.</summary>
+    public sealed class Needy : Component
+    {
+        [RequiredSetting] public Node door;
+        [RequiredSetting] public Template spawn;
+        [RequiredSetting] public Node[] slots = Array.Empty<Node>();
+        [RequiredSetting] public string label = "ready";   // a default counts
+        public ShapeKind shape;
+        [RequiredSetting(nameof(shape), ShapeKind.Model)] public string model;
+    }
+
+    [RequiresComponent(typeof(RigidBody))]
+    public sealed class Walker : Component { }
 
     /// <summary>Writes "Type Name roots" to the world's log when created, to show the creation order.</summary>
     public abstract class Recording : Component
@@ -76,7 +98,10 @@ public class SceneFileTests
     }
 
     private static ComponentRegistry Registry() => ComponentRegistry.WithPlatformComponents()
-        .Register<Holder>().Register<Marker>().Register<Early>().Register<Plain>().Register<Spawner>();
+        .Register<Holder>().Register<Marker>().Register<Early>().Register<Plain>().Register<Spawner>()
+        .Register<Needy>().Register<Walker>()
+        .AllowNames<Holder>(nameof(Holder.look), "look", new[] { "crate", "barrel" })
+        .AllowNames<Holder>(nameof(Holder.looks), "look", new[] { "crate", "barrel" });
 
     /// <summary>JSON written with single quotes, for readable snippets.</summary>
     private static string J(string text) => text.Replace('\'', '"');
@@ -259,6 +284,7 @@ public class SceneFileTests
         { "'kind':9", "kind: Kind has no member with the value 9" },
         { "'kinds':['Box', 'Crate']", "kinds[1]: Kind has no member 'Crate' (members: Box, Good, Parcel)" },
         { "'offset':[1, 2]", "offset: expected [x, y, z], got [1, 2]" },
+        { "'offset':[\n    1,\n    2\n  ]", "offset: expected [x, y, z], got [1, 2]" },   // a value laid out on lines is shown on one
         { "'turn':'north'", "turn: expected Euler angles [x, y, z] in degrees, got 'north'" },
         { "'tint':'red'", "tint: expected a colour '#rrggbb' or '#rrggbbaa', got 'red'" },
         { "'spawn':'crat'", "spawn: no template named 'crat'" },
@@ -272,6 +298,22 @@ public class SceneFileTests
         { "'lookup':{}", "lookup: a field of type Dictionary<String, Int32> cannot be set from a level file" },
         { "'_count':1", "_count: Holder has no field '_count'" },
         { "'Count':1", "Count: Holder has no field 'Count' (did you mean 'count'?)" },
+        // numbers: finite, within the level-wide bound or the setting's own range, enum values that are members
+        { "'kind':4294967299", "kind: Kind has no member with the value 4294967299" },
+        { "'kind':-1", "kind: Kind has no member with the value -1" },
+        { "'sides':4", "sides: Sides has no member with the value 4" },
+        { "'speed':1e9", "speed: 1e9 is out of range: numbers in a level lie within ±10,000" },
+        { "'speed':-1e39", "speed: -1e39 is out of range for a float" },
+        { "'ratio':1e400", "ratio: 1e400 is out of range for a number" },
+        { "'count':1e300", "count: 1e300 is out of range for a 32-bit integer" },
+        { "'big':-1e300", "big: -1e300 is out of range for a 64-bit integer" },
+        { "'offset':[0, 0, 1e5]", "offset: [0, 0, 1e5] is out of range: numbers in a level lie within ±10,000" },
+        { "'turn':[0, 36000, 0]", "turn: [0, 36000, 0] is out of range: numbers in a level lie within ±10,000" },
+        { "'percent':101", "percent: 101 is out of range: the setting takes 0 to 100" },
+        { "'sizes':[1, -2]", "sizes[1]: -2 is out of range: the setting takes 0 to 10" },
+        // names from the registry's lists
+        { "'look':'crat'", "look: unknown look 'crat'; did you mean 'crate'?" },
+        { "'looks':['barrel', 'xyzzy']", "looks[1]: unknown look 'xyzzy' (the looks are: crate, barrel)" },
     };
 
     [Theory, MemberData(nameof(FieldFaults))]
@@ -302,6 +344,21 @@ public class SceneFileTests
         { "{'objects':[{'template':'nope'}]}", "objects[0].template: no template named 'nope'" },
         { "{'templates':{'a':{'children':[{'template':'b'}]},'b':{'children':[{'template':'a'}]}},'objects':[{'template':'a'}]}",
             "templates.b.children[0].template: template instance cycle: a -> b -> a" },
+        { "{'templates':{'a':{'children':[{'template':'a'}]}},'objects':[{'template':'a'}]}", "templates.a.children[0].template: template instance cycle: a -> a" },
+        { "{'objects':[{'name':'a','position':[0, 20000, 0]}]}", "objects[0].position: [0, 20000, 0] is out of range: positions and angles in a level lie within ±10,000" },
+        { "{'objects':[{'name':'a','rotation':[1e9, 0, 0]}]}", "objects[0].rotation: [1e9, 0, 0] is out of range: positions and angles in a level lie within ±10,000" },
+        { "{'objects':[{'name':'a','scale':[1, 0, 1]}]}", "objects[0].scale: [1, 0, 1] is out of range: a scale lies from 0.001 to 1,000, or the same negative to mirror" },
+        { "{'objects':[{'name':'a','scale':-2000}]}", "objects[0].scale: -2000 is out of range: a scale lies from 0.001 to 1,000, or the same negative to mirror" },
+        // names from the file stay on the fault's one line
+        { "{'objects':[{'name':'a','x\\ny':1}]}", "objects[0].x\\ny: unknown key 'x\\ny'" },
+        { "{'objects':[{'name':'a','components':{'Shelf\\r\\u0007':{}}}]}",
+            "objects[0].components.Shelf\\r\\u0007: unknown component type 'Shelf\\r\\u0007'" },
+        // half a surrogate pair is JSON but not text, in a value or in a key
+        { "{'objects':[{'name':'\\ud800'}]}", "objects[0].name: the string '\\ud800' holds a \\u escape that is not text (half a surrogate pair)" },
+        { "{'objects':[{'name':'a','children':[{'name':'b','\\udc00x':1}]}]}",
+            "objects[0].children[0]: the key '\\udc00x' holds a \\u escape that is not text (half a surrogate pair)" },
+        { "{'objects':[{'name':'a','components':{'Holder':{'labels':['\\ud83d\\ude00', 'x\\ud83d']}}}]}",
+            "objects[0].components.Holder.labels[1]: the string 'x\\ud83d' holds a \\u escape that is not text (half a surrogate pair)" },
     };
 
     [Theory, MemberData(nameof(FileFaults))]
@@ -311,10 +368,14 @@ public class SceneFileTests
     }
 
     [Fact]
-    public void BrokenJson_IsReportedWithLineAndByte()
+    public void BrokenJson_IsReportedOnOneLineWithLineAndColumn()
     {
-        var faults = Faults(J("{\n  'objects': [ { 'name': 'a' ] \n}"));
-        Assert.StartsWith("test.json: line 2, byte 30: invalid JSON: ", Assert.Single(faults));
+        // The column counts characters: the "é" is two bytes.
+        var faults = Faults(J("{\n  'objects': [ { 'name': 'é' ] \n}"));
+        var fault = Assert.Single(faults);
+        Assert.StartsWith("test.json: line 2, column 30: invalid JSON: ", fault);
+        Assert.DoesNotContain("\n", fault);
+        Assert.DoesNotContain("LineNumber", fault);
     }
 
     [Fact]
@@ -368,6 +429,137 @@ public class SceneFileTests
         var path = Path.Combine(Path.GetTempPath(), $"dockhand-missing-{Guid.NewGuid():N}", "warehouse.json");
         Assert.Equal("warehouse.json: no such file", Assert.Single(SceneFile.Check(path, Registry())).ToString());
         Assert.Throws<SceneFileException>(() => SceneFile.Parse(path, Registry()));
+    }
+
+    // ------------------------------------------------------------------ what a component cannot run without
+
+    /// <summary>A scene with a Needy given <paramref name="fields"/>, a floor to refer to and a template to name.</summary>
+    private static string NeedyWith(string fields, string more = "") =>
+        J("{'templates':{'crate':{}},'objects':[{'name':'a','components':{'Needy':{" + fields + "}" + more + "}}" + Others + "]}");
+
+    private const string Complete = "'door':'@floor','spawn':'crate','slots':['@floor']";
+
+    public static TheoryData<string, string[]> MissingSettings => new()
+    {
+        { Complete, new string[0] },
+        { "", new[]
+            {
+                "components.Needy: Needy cannot run without 'door' (Node); it is not set",
+                "components.Needy: Needy cannot run without 'spawn' (Template); it is not set",
+                "components.Needy: Needy cannot run without 'slots' (Node[]); it is not set",
+            } },
+        { "'door':null,'spawn':'crate','slots':['@floor']", new[] { "components.Needy.door: cannot be null: Needy cannot run without it" } },
+        { "'door':'@floor','spawn':null,'slots':['@floor']", new[] { "components.Needy.spawn: cannot be null: Needy cannot run without it" } },
+        { "'door':'@floor','spawn':'crate','slots':[]", new[] { "components.Needy.slots: needs at least one element: Needy cannot run without it" } },
+        { "'door':'@floor','spawn':'crate','slots':['@floor', null]", new[] { "components.Needy.slots[1]: cannot be null: Needy needs every element of 'slots'" } },
+        { Complete + ",'label':null", new[] { "components.Needy.label: cannot be null: Needy cannot run without it" } },
+        { Complete + ",'shape':'Model'", new[] { "components.Needy: Needy cannot run without 'model' (String) while 'shape' is Model; it is not set" } },
+        { Complete + ",'shape':'Model','model':'m'", new string[0] },
+        { Complete + ",'model':null", new string[0] },
+        // a reference that does not resolve is its own fault, not a missing setting too
+        { "'door':'@nowhere','spawn':'crate','slots':['@floor']", new[] { "components.Needy.door: no object with id 'nowhere'" } },
+    };
+
+    [Theory, MemberData(nameof(MissingSettings))]
+    public void A_setting_the_component_cannot_run_without_must_be_given(string fields, string[] faults)
+    {
+        Assert.Equal(faults.Select(f => J("test.json: objects[0]." + f)), Faults(NeedyWith(fields)));
+    }
+
+    [Fact]
+    public void A_component_that_needs_another_on_its_object_says_so()
+    {
+        Assert.Equal(new[] { "test.json: objects[0].components.Walker: Walker cannot run without a RigidBody on the same object" },
+            Faults(J("{'objects':[{'name':'a','components':{'Walker':{}}}]}")));
+        Assert.Empty(Faults(J("{'objects':[{'name':'a','components':{'Walker':{},'RigidBody':{}}}]}")));
+    }
+
+    [Fact]
+    public void A_template_is_held_to_its_requirements_where_it_is_played()
+    {
+        // Written out only in the file, a template may leave settings to its instances...
+        var prefab = J("{'templates':{'t':{'components':{'Needy':{'spawn':'t'}}}},'objects':[{'template':'t','components':{'Needy':{'door':'@floor','slots':['@floor']}}}" + Others + "]}");
+        Assert.Equal(new[] { "test.json: templates.t.components.Needy: Needy cannot run without 'door' (Node); it is not set",
+                             "test.json: templates.t.components.Needy: Needy cannot run without 'slots' (Node[]); it is not set" }.Select(J),
+            Faults(prefab));   // ...but this one names itself in "spawn": the game instantiates it as it is
+        var onlyInstances = J("{'templates':{'t':{'components':{'Needy':{'spawn':'u'}}},'u':{}},'objects':[{'template':'t','components':{'Needy':{'door':'@floor','slots':['@floor']}}}" + Others + "]}");
+        Assert.Empty(Faults(onlyInstances));
+        // Each instance is judged on its own.
+        var oneShort = J("{'templates':{'t':{'components':{'Needy':{'spawn':'u','slots':['@floor']}}},'u':{}},'objects':[{'template':'t','components':{'Needy':{'door':'@floor'}}},{'template':'t'}" + Others + "]}");
+        Assert.Equal(new[] { J("test.json: objects[1].components.Needy: Needy cannot run without 'door' (Node); it is not set") }, Faults(oneShort));
+    }
+
+    // ------------------------------------------------------------------ budgets
+
+    [Fact]
+    public void A_file_with_more_objects_than_a_level_may_have_is_a_fault()
+    {
+        var objects = string.Join(",", Enumerable.Repeat("{'name':'o'}", LevelLimits.MaxObjects + 5));
+        Assert.Equal(new[] { "test.json: objects[20000]: the file has more than 20,000 objects, the most a level may have; the rest is not read" },
+            Faults(J("{'objects':[" + objects + "]}")));
+    }
+
+    [Fact]
+    public void Instances_that_write_out_more_components_and_settings_than_the_budget_are_a_fault()
+    {
+        // 10,000 instances of an object of 30 components: few objects, but 600,000 parts.
+        var components = string.Join(",", Enumerable.Range(0, 30).Select(i => $"'Marker#{i}':{{'value':{i}}}"));
+        var instances = string.Join(",", Enumerable.Repeat("{'template':'m'}", 10_000));
+        var faults = Faults(J("{'templates':{'m':{'components':{" + components + "}}},'objects':[" + instances + "]}"));
+        Assert.Single(faults);
+        Assert.Matches(@"^test\.json: objects\[\d+\]: template instances write out more than 500,000 components and settings", faults[0]);
+    }
+
+    [Fact]
+    public void Settings_with_more_values_than_the_budget_are_a_fault()
+    {
+        var numbers = string.Join(",", Enumerable.Repeat("7", LevelLimits.MaxValues + 1));
+        var fault = Assert.Single(Faults(HolderWith("'numbers':[" + numbers + "]")));
+        Assert.Matches(@"^test\.json: objects\[0\]\.components\.Holder\.numbers\[\d+\]: the level's settings hold more than 1,000,000 values", fault);
+    }
+
+    [Fact]
+    public void Faults_past_the_kept_number_are_counted_and_the_report_says_how_many_more()
+    {
+        var objects = string.Join(",", Enumerable.Range(0, 1500).Select(i => "{'name':'o','postion':1}"));
+        var faults = SceneFile.CheckText("test.json", J("{'objects':[" + objects + "]}"), Registry());
+        Assert.Equal((LevelLimits.MaxFaultsKept, 1500), (faults.Count, faults.Total));
+        var lines = faults.Lines().ToArray();
+        Assert.Equal(LevelLimits.MaxFaultsShown + 1, lines.Length);
+        Assert.Equal("... and 1450 more faults", lines[^1]);
+        var e = Assert.Throws<SceneFileException>(() => SceneFile.ParseText("test.json", J("{'objects':[" + objects + "]}"), Registry()));
+        Assert.Equal(string.Join(Environment.NewLine, lines), e.Message);
+    }
+
+    // ------------------------------------------------------------------ nothing escapes as an exception
+
+    [Fact]
+    public void A_component_that_cannot_be_made_is_a_located_fault_of_the_load_and_the_world_stays_empty()
+    {
+        var registry = Registry().Register("Boom", typeof(Plain), () => throw new InvalidOperationException("no parts\nleft"));
+        var model = SceneFile.ParseText("boom.json", J("{'objects':[{'name':'a'},{'name':'b','components':{'Boom':{}}}]}"), registry);
+        var world = new World();
+        var load = SceneLoader.Begin(world, model);
+        var e = Assert.Throws<SceneFileException>(() => load.Finish());
+        Assert.Equal("boom.json: objects[1]: cannot be made: InvalidOperationException: no parts left", Assert.Single(e.Faults).ToString());
+        Assert.Throws<SceneFileException>(() => load.Step());
+        Assert.Empty(world.Roots);
+    }
+
+    [Fact]
+    public void An_exception_inside_the_check_is_a_fault_where_it_happened()
+    {
+        // Reading a required setting's default makes a component: here its factory throws.
+        var registry = ComponentRegistry.WithPlatformComponents().Register("Needy", typeof(Needy), () => throw new InvalidOperationException("broken factory"));
+        var fault = Assert.Single(SceneFile.CheckText("test.json", J("{'objects':[{'name':'a','components':{'Needy':{}}}]}"), registry));
+        Assert.Equal("test.json: objects[0].components.Needy: cannot be checked: InvalidOperationException: broken factory", fault.ToString());
+    }
+
+    [Fact]
+    public void Text_with_half_a_surrogate_pair_is_a_fault_not_an_exception()
+    {
+        var fault = Assert.Single(SceneFile.CheckText("test.json", "{\"objects\":[{\"name\":\"a\ud800\"}]}", Registry()));
+        Assert.Equal("test.json: character 23: half a surrogate pair, not text", fault.ToString());
     }
 
     // ------------------------------------------------------------------ loading over frames
