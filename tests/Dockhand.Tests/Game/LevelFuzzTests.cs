@@ -14,7 +14,6 @@ namespace Dockhand.Tests.Game;
 /// anything but the designed fault report, hangs or runs away with memory, every fault is one
 /// located line, and a file that checks "ok" loads and plays without an error.
 /// </summary>
-[Collection(nameof(LevelFuzzTests))]
 public class LevelFuzzTests : IDisposable
 {
     private static readonly string ShippedText = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "scenes", "warehouse.json"));
