@@ -1,5 +1,5 @@
-using System.Runtime.InteropServices;
 using System.Security;
+using Dockhand.Platform.Files;
 
 namespace Dockhand.Platform.SceneFiles;
 
@@ -52,49 +52,20 @@ internal static class LevelFileBytes
 
     // ------------------------------------------------------------------ the file's type
 
-    private const int AtFdCwd = -100;
-    private const uint StatxType = 0x1;
-    private const int ModeOffset = 28;        // stx_mode in struct statx, the same on every Linux architecture
-    private const int StatxSize = 256;
-    private const int TypeMask = 0xF000;
-    private const int IfReg = 0x8000, IfDir = 0x4000, IfIfo = 0x1000, IfChr = 0x2000, IfBlk = 0x6000, IfSock = 0xC000;
-    private const int NoEntry = 2, NotADirectory = 20;
-
-    [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
-    private static extern int Statx(int dirfd, string path, int flags, uint mask, [Out] byte[] buffer);
-
-    private static bool statxMissing;
-
     /// <summary>Null for a regular file (or one whose type cannot be told here); else why it is not read.</summary>
     private static string Kind(string path)
     {
-        if (!statxMissing && OperatingSystem.IsLinux())
+        if (!LinuxFiles.Available) return Directory.Exists(path) ? "is a directory, not a level file" : null;
+        int error = LinuxFiles.Stat(path, out uint type, out _);
+        if (error != 0) return LinuxFiles.IsMissing(error) ? "no such file" : null;   // anything else: let the open tell
+        return type switch
         {
-            try
-            {
-                var buffer = new byte[StatxSize];
-                if (Statx(AtFdCwd, path, 0, StatxType, buffer) != 0)
-                {
-                    int error = Marshal.GetLastPInvokeError();
-                    return error is NoEntry or NotADirectory ? "no such file" : null;   // anything else: let the open tell
-                }
-                if ((BitConverter.ToUInt32(buffer, 0) & StatxType) == 0) return null;
-                return (BitConverter.ToUInt16(buffer, ModeOffset) & TypeMask) switch
-                {
-                    IfReg => null,
-                    IfDir => "is a directory, not a level file",
-                    IfIfo => "is a FIFO (named pipe), not a regular file",
-                    IfChr or IfBlk => "is a device, not a regular file",
-                    IfSock => "is a socket, not a regular file",
-                    _ => "is not a regular file",
-                };
-            }
-            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-            {
-                statxMissing = true;   // an old C library: fall back on what .NET tells
-            }
-        }
-        if (Directory.Exists(path)) return "is a directory, not a level file";
-        return null;
+            LinuxFiles.Regular => null,
+            LinuxFiles.Directory => "is a directory, not a level file",
+            LinuxFiles.Fifo => "is a FIFO (named pipe), not a regular file",
+            LinuxFiles.CharacterDevice or LinuxFiles.BlockDevice => "is a device, not a regular file",
+            LinuxFiles.Socket => "is a socket, not a regular file",
+            _ => "is not a regular file",
+        };
     }
 }

@@ -1,3 +1,4 @@
+using Dockhand.Platform.Files;
 using System.Globalization;
 using System.Text;
 

@@ -1,3 +1,4 @@
+using Dockhand.Platform.Files;
 using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;

@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Microsoft.Win32.SafeHandles;
 
-namespace Dockhand.Platform.Storage;
+namespace Dockhand.Platform.Files;
 
 /// <summary>
 /// The few file calls .NET does not offer, made straight to the C library on Linux: the type of
@@ -17,7 +17,7 @@ internal static class LinuxFiles
     private const int AtFdCwd = -100, AtEmptyPath = 0x1000;
     private const uint StatxType = 0x1, StatxSize = 0x200;
     private const int StatxBufferSize = 256, ModeOffset = 28, SizeOffset = 40;
-    private const int ENoEnt = 2, EInval = 22, ENotSup = 95;
+    private const int ENoEnt = 2, ENotDir = 20, EInval = 22, ENotSup = 95;
 
     public const uint TypeMask = 0xF000, Regular = 0x8000;
 
@@ -94,20 +94,23 @@ internal static class LinuxFiles
         throw new IOException($"cannot sync the directory {directory}: {Marshal.GetPInvokeErrorMessage(error)}", error);
     }
 
+    public const uint Directory = 0x4000, Fifo = 0x1000, CharacterDevice = 0x2000, BlockDevice = 0x6000, Socket = 0xC000;
+
     /// <summary>"a directory", "a FIFO", ... for type bits that are not a regular file's.</summary>
     public static string Describe(uint type) => type switch
     {
-        0x4000 => "a directory",
-        0x1000 => "a FIFO",
-        0x2000 => "a character device",
-        0x6000 => "a block device",
-        0xC000 => "a socket",
+        Directory => "a directory",
+        Fifo => "a FIFO",
+        CharacterDevice => "a character device",
+        BlockDevice => "a block device",
+        Socket => "a socket",
         _ => "of an unknown type",
     };
 
     public static string Message(int error) => Marshal.GetPInvokeErrorMessage(error);
 
-    public static bool IsMissing(int error) => error == ENoEnt;
+    /// <summary>Nothing there: no entry, or a path through something that is no directory.</summary>
+    public static bool IsMissing(int error) => error is ENoEnt or ENotDir;
 
     private static int Statx(int dirFd, string path, int flags, out uint type, out long size)
     {
