@@ -9,7 +9,8 @@ internal static class BuildingModels
 {
     /// <summary>
     /// A wall of real size: size.x long (along X), size.y high, size.z thick, standing on the origin;
-    /// metal panels with seams every 1.2 m, a skirting and a cap in the accent colour.
+    /// metal panels with seams every 1.2 m (wider on a very long wall), a skirting and a cap in the
+    /// accent colour.
     /// </summary>
     public static void Wall(ModelBuilder b, Vector3 size, ColorRgba main, ColorRgba trim)
     {
@@ -19,7 +20,7 @@ internal static class BuildingModels
         // The cap stands a little proud of the wall's top so the two faces never fight for depth.
         b.Box(new Vector3(0, h - 0.04f, 0), new Vector3(len + 0.02f, 0.1f, t + 0.05f), trim, 0.015f);
         var seam = Darker(main, 0.12f);
-        int panels = Math.Max(1, (int)MathF.Round(len / 1.2f));
+        int panels = Math.Max(1, Repeats(MathF.Round(len / 1.2f)));
         float step = len / panels;
         for (int i = 1; i < panels; i++)
         {
@@ -32,18 +33,18 @@ internal static class BuildingModels
 
     /// <summary>
     /// A concrete floor of real size centred on the origin (like a box): a slab with slightly
-    /// darker expansion joints every 2 m on its top face.
+    /// darker expansion joints every 2 m on its top face (further apart on a very big floor).
     /// </summary>
     public static void Floor(ModelBuilder b, Vector3 size, ColorRgba main, ColorRgba joints)
     {
         float sx = MathF.Abs(size.X), sy = MathF.Abs(size.Y), sz = MathF.Abs(size.Z);
         b.Box(Vector3.Zero, new Vector3(sx, sy, sz), main, 0f);
         float top = sy / 2 + 0.004f;
-        const float Tile = 2f;
-        for (float x = -sx / 2 + Tile; x < sx / 2 - 0.01f; x += Tile)
-            b.Box(new Vector3(x, top, 0), new Vector3(0.04f, 0.006f, sz), joints, 0f);
-        for (float z = -sz / 2 + Tile; z < sz / 2 - 0.01f; z += Tile)
-            b.Box(new Vector3(0, top, z), new Vector3(sx, 0.006f, 0.04f), joints, 0f);
+        float tileX = RepeatSpacing(sx, 2f), tileZ = RepeatSpacing(sz, 2f);
+        for (int i = 1; i <= MaxRepeats && -sx / 2 + i * tileX < sx / 2 - 0.01f; i++)
+            b.Box(new Vector3(-sx / 2 + i * tileX, top, 0), new Vector3(0.04f, 0.006f, sz), joints, 0f);
+        for (int i = 1; i <= MaxRepeats && -sz / 2 + i * tileZ < sz / 2 - 0.01f; i++)
+            b.Box(new Vector3(0, top, -sz / 2 + i * tileZ), new Vector3(sx, 0.006f, 0.04f), joints, 0f);
     }
 
     /// <summary>A door 1.1 m wide, 2.2 m high: frame in the accent colour, leaf in the main colour, window and handle.</summary>

@@ -6,7 +6,8 @@ namespace Dockhand.Desktop.Rendering;
 /// <summary>
 /// The scene's shaders: a lit shader (one directional light, Lambert with a soft wrap, sky/ground
 /// ambient, shadow-map lookup with percentage-closer filtering, distance fog) for the vertex-coloured
-/// batches, and a depth-only shader for the shadow pass.
+/// batches, a depth-only shader for the shadow pass, and a flat tint for the silhouette of a
+/// character where something hides it.
 /// </summary>
 public sealed unsafe class LightingShader : IDisposable
 {
@@ -23,6 +24,7 @@ public sealed unsafe class LightingShader : IDisposable
         uniform float normalOffset;
         uniform vec3 viewPosition;
         uniform vec2 fogRange;
+        uniform float depthPull;
 
         out vec3 fragNormal;
         out vec4 fragColor;
@@ -38,7 +40,11 @@ public sealed unsafe class LightingShader : IDisposable
             fragLightSpace = light.xyz * 0.5 + 0.5;
             float fog = clamp((distance(vertexPosition, viewPosition) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
             fragFog = fog * fog;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            // Sliding a corner along its line of sight moves its depth, not its place on screen.
+            vec3 toEye = viewPosition - vertexPosition;
+            float eye = length(toEye);
+            vec3 drawn = vertexPosition + toEye * (min(depthPull, 0.5 * eye) / max(eye, 1e-4));
+            gl_Position = mvp * vec4(drawn, 1.0);
         }
         """;
 
@@ -115,14 +121,34 @@ public sealed unsafe class LightingShader : IDisposable
         void main() { finalColor = vec4(1.0); }
         """;
 
+    // Every other pixel, in a checkerboard: reads as a see-through tint, and parts of the figure that
+    // overlap cover the same pixels rather than blending twice.
+    // A flat tint on every other pixel, in a checkerboard: reads as a see-through figure, and parts
+    // of it that overlap cover the same pixels rather than blending twice.
+    private const string SilhouetteFragment = """
+        #version 330
+        uniform vec4 tint;
+        out vec4 finalColor;
+        void main()
+        {
+            ivec2 p = ivec2(gl_FragCoord.xy);
+            if (((p.x + p.y) & 1) == 0) discard;
+            finalColor = tint;
+        }
+        """;
+
+    private readonly int locTint;
     private readonly int locLightVP, locNormalOffset, locLightDirection, locLightColor, locSkyAmbient, locGroundAmbient,
-        locShadowsEnabled, locShadowTexel, locShadowBias, locViewPosition, locFogColor, locFogRange;
+        locShadowsEnabled, locShadowTexel, locShadowBias, locViewPosition, locFogColor, locFogRange, locDepthPull;
 
     public LightingShader()
     {
         Lit = Raylib.LoadShaderFromMemory(LitVertex, LitFragment);
         Depth = Raylib.LoadShaderFromMemory(DepthVertex, DepthFragment);
+        Silhouette = Raylib.LoadShaderFromMemory(DepthVertex, SilhouetteFragment);
         IsValid = Raylib.IsShaderValid(Lit) && Raylib.IsShaderValid(Depth) && Lit.Id != Rlgl.GetShaderIdDefault();
+        SilhouetteValid = Raylib.IsShaderValid(Silhouette) && Silhouette.Id != Rlgl.GetShaderIdDefault();
+        locTint = Raylib.GetShaderLocation(Silhouette, "tint");
 
         locLightVP = Raylib.GetShaderLocation(Lit, "lightVP");
         locNormalOffset = Raylib.GetShaderLocation(Lit, "normalOffset");
@@ -136,6 +162,7 @@ public sealed unsafe class LightingShader : IDisposable
         locViewPosition = Raylib.GetShaderLocation(Lit, "viewPosition");
         locFogColor = Raylib.GetShaderLocation(Lit, "fogColor");
         locFogRange = Raylib.GetShaderLocation(Lit, "fogRange");
+        locDepthPull = Raylib.GetShaderLocation(Lit, "depthPull");
         // The shadow map travels in the material's second map slot; point that slot at our sampler.
         Lit.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(Lit, "shadowMap");
 
@@ -143,13 +170,23 @@ public sealed unsafe class LightingShader : IDisposable
         LitMaterial.Shader = Lit;
         DepthMaterial = Raylib.LoadMaterialDefault();
         DepthMaterial.Shader = Depth;
+        SilhouetteMaterial = Raylib.LoadMaterialDefault();
+        SilhouetteMaterial.Shader = Silhouette;
     }
 
     public Shader Lit { get; }
     public Shader Depth { get; }
+    public Shader Silhouette { get; }
     public bool IsValid { get; }
+    public bool SilhouetteValid { get; }
     public Material LitMaterial;
     public Material DepthMaterial;
+    public Material SilhouetteMaterial;
+
+    /// <summary>Draws the lit batches as if <paramref name="metres"/> nearer the camera (for the depth test only).</summary>
+    public void SetDepthPull(float metres) => Raylib.SetShaderValue(Lit, locDepthPull, metres, ShaderUniformDataType.Float);
+
+    public void SetSilhouetteTint(Vector4 tint) => Raylib.SetShaderValue(Silhouette, locTint, tint, ShaderUniformDataType.Vec4);
 
     /// <summary>Binds the shadow map (or none) to the lit material.</summary>
     public void SetShadowMap(Texture2D depth, bool enabled, Matrix4x4 lightViewProjection, int size, float depthBias)
@@ -182,7 +219,9 @@ public sealed unsafe class LightingShader : IDisposable
         // The materials share the shaders; unload the shaders once and drop the materials' map arrays.
         Raylib.UnloadShader(Lit);
         Raylib.UnloadShader(Depth);
+        Raylib.UnloadShader(Silhouette);
         Raylib.MemFree(LitMaterial.Maps);
         Raylib.MemFree(DepthMaterial.Maps);
+        Raylib.MemFree(SilhouetteMaterial.Maps);
     }
 }

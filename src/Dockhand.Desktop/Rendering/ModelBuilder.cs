@@ -74,10 +74,6 @@ public sealed class ModelBuilder
     public void CylinderX(Vector3 center, float diameter, float length, ColorRgba color, bool small = false) =>
         Shape(small ? Primitive.SmallCylinder : Primitive.Cylinder, center, new Vector3(diameter, length, diameter), RollZ90, color);
 
-    /// <summary>A cylinder lying along Z.</summary>
-    public void CylinderZ(Vector3 center, float diameter, float length, ColorRgba color, bool small = false) =>
-        Shape(small ? Primitive.SmallCylinder : Primitive.Cylinder, center, new Vector3(diameter, length, diameter), PitchX90, color);
-
     /// <summary>A rounded rod from <paramref name="a"/> to <paramref name="b"/> (limbs, posts).</summary>
     public void Capsule(Vector3 a, Vector3 b, float diameter, ColorRgba color, bool caps = true) =>
         Capsule(a, b, diameter, color, caps, caps);
@@ -102,8 +98,23 @@ public sealed class ModelBuilder
     public void Lamp(Primitive shape, Vector3 center, Vector3 size, ColorRgba color) =>
         Shape(shape, center, size, Quaternion.Identity, color, unlit: true);
 
+    /// <summary>
+    /// The most copies of a repeated part (seams, joints, slats, legs) a model lays along one of its
+    /// sizes. Beyond, the parts spread out: a model's geometry is bounded whatever its size.
+    /// </summary>
+    public const int MaxRepeats = 200;
+
+    /// <summary>
+    /// The spacing of a part repeated every <paramref name="spacing"/> metres along
+    /// <paramref name="length"/>, widened so that no more than <see cref="MaxRepeats"/> fit.
+    /// </summary>
+    public static float RepeatSpacing(float length, float spacing) =>
+        float.IsFinite(length) ? MathF.Max(spacing, MathF.Abs(length) / MaxRepeats) : float.PositiveInfinity;
+
+    /// <summary>A number of repeated parts worked out from a size, held to 0 … <see cref="MaxRepeats"/> (0 for NaN).</summary>
+    public static int Repeats(float count) => float.IsNaN(count) ? 0 : (int)Math.Clamp(count, 0f, MaxRepeats);
+
     public static readonly Quaternion RollZ90 = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
-    public static readonly Quaternion PitchX90 = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
 
     /// <summary>Rotation about X that swings a part hanging along −Y forward (towards +Z) by <paramref name="degrees"/>.</summary>
     public static Quaternion PitchForward(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitX, -degrees * MathF.PI / 180f);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Dockhand.App;
 using Dockhand.Platform.Animation;
 using Dockhand.Platform.Logging;
 using Dockhand.Platform.Rendering;
@@ -9,108 +10,116 @@ namespace Dockhand.Desktop.Rendering;
 
 /// <summary>
 /// Turns a <see cref="Visual"/> into primitive parts: its shape, or its named low-poly model.
-/// Models are made in metres at size 1 and scaled by the visual's size; "belt" and "wall" take the
-/// size as their real dimensions instead, and so does "floor". Carried items ("box", "outbox", "good", "money", "crate")
-/// are centred on their origin; everything else stands on it. The main colour is the visual's
-/// colour; the accent colour is used for trim, and each model has its own trim colour while the
-/// accent is left at its default.
+/// Models are made in metres at size 1 and scaled by the visual's size; "belt", "wall" and "floor"
+/// take the size as their real dimensions instead. Carried items ("box", "outbox", "good", "money",
+/// "crate") are centred on their origin; everything else stands on it. The main colour is the
+/// visual's colour; the accent colour is used for trim, and each model has its own trim colour
+/// while the accent is left at its default. The names are those of <see cref="Looks.Models"/>.
 /// </summary>
 public sealed class ModelLibrary
 {
-    /// <summary>Every model name the library knows.</summary>
-    public static readonly string[] Names =
+    /// <summary>
+    /// The largest size drawn along any axis, in metres: a bigger one is drawn at this size, so a
+    /// stray number in a level cannot flood the frame with geometry or lose all float precision.
+    /// </summary>
+    public const float MaxExtent = 1e5f;
+
+    private sealed record Model(string Name, bool RealSize, float Radius, Action<ModelBuilder, ModelLook> Build);
+
+    // Radius: how far the model reaches from its origin, per metre of its largest size (for culling).
+    private static readonly Model[] Table =
     {
-        "character", "truck", "truck-door", "pallet", "box", "outbox", "good", "trash", "forklift", "shelf", "table",
-        "belt", "press", "unpacker", "pad", "money", "counter", "dock", "wall", "floor", "door", "crate",
+        new("character", false, 2.0f, static (b, l) => CharacterModel.Build(b, l.Main, l.Accent, l.AccentSet, l.Anim, l.Phase)),
+        new("truck", false, 5.3f, static (b, l) => VehicleModels.Truck(b, l.Main, l.Trim(new ColorRgba(205, 205, 210)))),
+        new("truck-door", false, 2.6f, static (b, l) => VehicleModels.TruckDoor(b, l.Main, l.Trim(new ColorRgba(80, 80, 86)))),
+        new("forklift", false, 3.2f, static (b, l) => VehicleModels.Forklift(b, l.Main, l.Trim(new ColorRgba(50, 50, 56)), l.Time)),
+        new("pallet", false, 2.6f, static (b, l) => ItemModels.Pallet(b, l.Main)),
+        new("box", false, 0.9f, static (b, l) => ItemModels.Box(b, l.Main, l.Trim(Mix(l.Main, new ColorRgba(240, 222, 190), 0.55f)))),
+        new("outbox", false, 0.9f, static (b, l) => ItemModels.Outbox(b, l.Main, l.Trim(Lighter(l.Main, 0.35f)))),
+        new("good", false, 0.9f, static (b, l) => ItemModels.Good(b, l.Main, l.Trim(new ColorRgba(230, 70, 60)))),
+        new("money", false, 0.9f, static (b, l) => ItemModels.Money(b, l.Main, l.Trim(new ColorRgba(238, 228, 196)))),
+        new("crate", false, 0.9f, static (b, l) => ItemModels.Crate(b, l.Main, l.Trim(Darker(l.Main, 0.05f)))),
+        new("trash", false, 2.6f, static (b, l) => StationModels.Trash(b, l.Main, l.Trim(Darker(l.Main, 0.25f)))),
+        new("shelf", false, 2.6f, static (b, l) => StationModels.Shelf(b, l.Main, l.Trim(new ColorRgba(58, 92, 150)))),
+        new("table", false, 2.6f, static (b, l) => StationModels.Table(b, l.Main, l.Trim(new ColorRgba(70, 72, 80)), l.Time)),
+        new("press", false, 2.6f, static (b, l) => StationModels.Press(b, l.Main, l.Trim(new ColorRgba(230, 230, 235)), l.Time)),
+        new("unpacker", false, 2.6f, static (b, l) => StationModels.Unpacker(b, l.Main, l.Trim(new ColorRgba(246, 196, 40)), l.Time)),
+        new("pad", false, 2.6f, static (b, l) => StationModels.Pad(b, l.Main, l.Trim(new ColorRgba(255, 255, 255)))),
+        new("counter", false, 2.6f, static (b, l) => StationModels.Counter(b, l.Main, l.Trim(new ColorRgba(198, 158, 108)))),
+        new("dock", false, 2.6f, static (b, l) => StationModels.Dock(b, l.Main, l.Trim(new ColorRgba(244, 192, 40)))),
+        new("door", false, 2.6f, static (b, l) => BuildingModels.Door(b, l.Main, l.Trim(new ColorRgba(222, 222, 216)))),
+        new("belt", true, 0f, static (b, l) => StationModels.Belt(b, l.Size, l.Main, l.Trim(new ColorRgba(70, 72, 80)), l.Time)),
+        new("wall", true, 0f, static (b, l) => BuildingModels.Wall(b, l.Size, l.Main, l.Trim(Darker(l.Main, 0.35f)))),
+        new("floor", true, 0f, static (b, l) => BuildingModels.Floor(b, l.Size, l.Main, l.Trim(Darker(l.Main, 0.06f)))),
     };
 
-    private readonly HashSet<string> reportedUnknown = new();
+    private static readonly Dictionary<string, Model> ByName = Table.ToDictionary(m => m.Name, StringComparer.Ordinal);
 
-    /// <summary>Where to report an unknown model name (once per name).</summary>
+    /// <summary>The names this library builds a model for (the level check knows them as <see cref="Looks.Models"/>).</summary>
+    public static IEnumerable<string> Names => Table.Select(m => m.Name);
+
+    private readonly HashSet<string> reportedUnknown = new();
+    private bool reportedSize;
+
+    /// <summary>Where to report a model name it does not know or a size it cannot draw (once each).</summary>
     public DebugLog Log { get; set; }
 
     /// <summary>
     /// Adds the parts of <paramref name="visual"/>; <paramref name="b"/>'s base is the visual's placement
-    /// (node, offset and rotation, without the size).
+    /// (node, offset and rotation, without the size). Returns false when it drew a stand-in (a plain
+    /// box for a name it does not know) or nothing (a size that is not a number).
     /// </summary>
-    public void Build(ModelBuilder b, Visual visual, AnimationController anim)
+    public bool Build(ModelBuilder b, Visual visual, AnimationController anim)
     {
         var main = visual.color;
         var size = visual.size;
+        if (!IsFinite(size))
+        {
+            if (!reportedSize) Log?.Error("renderer: a visual's size is not a finite number; not drawing it");
+            reportedSize = true;
+            return false;
+        }
+        size = Clamp(size);
         if (visual.shape != ShapeKind.Model)
         {
             BuildShape(b, visual.shape, size, main);
-            return;
+            return true;
+        }
+
+        string name = visual.model ?? "";
+        if (!ByName.TryGetValue(name, out var model))
+        {
+            if (reportedUnknown.Add(name)) Log?.Error($"renderer: no model named \"{name}\"; drawing a box");
+            var box = b.Push(Matrix4x4.CreateScale(size));
+            b.Box(Vector3.Zero, Vector3.One, main, 0.03f);
+            b.Pop(box);
+            return false;
         }
 
         bool accentSet = visual.accent != ColorRgba.Gray;
-        var accent = visual.accent with { A = main.A };
-        ColorRgba Trim(ColorRgba fallback) => accentSet ? accent : fallback with { A = main.A };
-
-        string model = visual.model ?? "";
-        switch (model)
+        float phase = (RuntimeHelpers.GetHashCode(visual) % 997) / 997f * MathF.Tau;
+        var look = new ModelLook(main, visual.accent with { A = main.A }, accentSet, size, b.Time, anim, phase);
+        if (model.RealSize)
         {
-            case "belt":
-                StationModels.Belt(b, size, main, Trim(new ColorRgba(70, 72, 80)), b.Time);
-                return;
-            case "wall":
-                BuildingModels.Wall(b, size, main, Trim(Darker(main, 0.35f)));
-                return;
-            case "floor":
-                BuildingModels.Floor(b, size, main, Trim(Darker(main, 0.06f)));
-                return;
+            model.Build(b, look);
+            return true;
         }
-
         var saved = b.Push(Matrix4x4.CreateScale(size));
-        switch (model)
-        {
-            case "character":
-                float phase = (RuntimeHelpers.GetHashCode(visual) % 997) / 997f * MathF.Tau;
-                CharacterModel.Build(b, main, accent, accentSet, anim, phase);
-                break;
-            case "truck": VehicleModels.Truck(b, main, Trim(new ColorRgba(205, 205, 210))); break;
-            case "truck-door": VehicleModels.TruckDoor(b, main, Trim(new ColorRgba(80, 80, 86))); break;
-            case "forklift": VehicleModels.Forklift(b, main, Trim(new ColorRgba(50, 50, 56)), b.Time); break;
-            case "pallet": ItemModels.Pallet(b, main); break;
-            case "box": ItemModels.Box(b, main, Trim(Mix(main, new ColorRgba(240, 222, 190), 0.55f))); break;
-            case "outbox": ItemModels.Outbox(b, main, Trim(Lighter(main, 0.35f))); break;
-            case "good": ItemModels.Good(b, main, Trim(new ColorRgba(230, 70, 60))); break;
-            case "money": ItemModels.Money(b, main, Trim(new ColorRgba(238, 228, 196))); break;
-            case "crate": ItemModels.Crate(b, main, Trim(Darker(main, 0.05f))); break;
-            case "trash": StationModels.Trash(b, main, Trim(Darker(main, 0.25f))); break;
-            case "shelf": StationModels.Shelf(b, main, Trim(new ColorRgba(58, 92, 150))); break;
-            case "table": StationModels.Table(b, main, Trim(new ColorRgba(70, 72, 80)), b.Time); break;
-            case "press": StationModels.Press(b, main, Trim(new ColorRgba(230, 230, 235)), b.Time); break;
-            case "unpacker": StationModels.Unpacker(b, main, Trim(new ColorRgba(246, 196, 40)), b.Time); break;
-            case "pad": StationModels.Pad(b, main, Trim(new ColorRgba(255, 255, 255))); break;
-            case "counter": StationModels.Counter(b, main, Trim(new ColorRgba(198, 158, 108))); break;
-            case "dock": StationModels.Dock(b, main, Trim(new ColorRgba(244, 192, 40))); break;
-            case "door": BuildingModels.Door(b, main, Trim(new ColorRgba(222, 222, 216))); break;
-            default:
-                ReportUnknown(model);
-                b.Box(Vector3.Zero, Vector3.One, main, 0.03f);
-                break;
-        }
+        model.Build(b, look);
         b.Pop(saved);
+        return true;
     }
 
     /// <summary>The radius round the visual's node that holds everything it draws (for culling).</summary>
     public static float BoundingRadius(Visual v)
     {
         var scale = v.Node.LossyScale;
-        var extent = Vector3.Abs(v.size * scale);
+        var extent = Vector3.Abs(Clamp(v.size) * scale);
         float largest = MathF.Max(extent.X, MathF.Max(extent.Y, extent.Z));
         float offset = (v.offset * scale).Length();
         if (v.shape != ShapeKind.Model) return 0.5f * extent.Length() + offset;
-        float natural = v.model switch
-        {
-            "belt" or "wall" => 0.5f * extent.Length() + MathF.Max(extent.Y, 1f),
-            "truck" => 5.3f * largest,
-            "forklift" => 3.2f * largest,
-            "character" => 2.0f * largest,
-            "box" or "outbox" or "good" or "money" or "crate" => 0.9f * largest,
-            _ => 2.6f * largest,
-        };
+        if (v.model == null || !ByName.TryGetValue(v.model, out var model)) return 0.9f * largest + offset;
+        float natural = model.RealSize ? 0.5f * extent.Length() + MathF.Max(extent.Y, 1f) : model.Radius * largest;
         return natural + offset;
     }
 
@@ -150,9 +159,7 @@ public sealed class ModelLibrary
         }
     }
 
-    private void ReportUnknown(string model)
-    {
-        if (!reportedUnknown.Add(model)) return;
-        Log?.Error($"renderer: no model named \"{model}\"; drawing a box");
-    }
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    private static Vector3 Clamp(Vector3 v) => Vector3.Clamp(v, new Vector3(-MaxExtent), new Vector3(MaxExtent));
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Dockhand.Platform.Logging;
 using Dockhand.Platform.Rendering;
 
 namespace Dockhand.Desktop.Rendering;
@@ -8,7 +9,8 @@ namespace Dockhand.Desktop.Rendering;
 /// Animates <see cref="ParticleEffect"/> plays from their progress alone: every particle's path is a
 /// function of a per-play seed and the time since the play started, so nothing is stored between
 /// frames. "smoke" is a puff of grey balls that rise, swell and fade; "sparkle" a burst of glowing
-/// specks; "confetti" a shower of tumbling paper bits in many colours.
+/// specks; "confetti" a shower of tumbling paper bits in many colours. The names are those of
+/// <see cref="Dockhand.App.Looks.Effects"/>.
 /// </summary>
 public sealed class ParticleRenderer
 {
@@ -18,6 +20,19 @@ public sealed class ParticleRenderer
     };
 
     private readonly float[] progress = new float[ParticleEffect.MaxOverlapping];
+    private readonly HashSet<string> reportedUnknown = new();
+
+    /// <summary>Where to report an effect name it does not know (once per name).</summary>
+    public DebugLog Log { get; set; }
+
+    /// <summary>The effect drawn for <paramref name="name"/>.</summary>
+    public static EffectKind KindOf(string name) => name switch
+    {
+        "smoke" => EffectKind.Smoke,
+        "sparkle" => EffectKind.Sparkle,
+        "confetti" => EffectKind.Confetti,
+        _ => EffectKind.Unknown,
+    };
 
     public void Build(ModelBuilder b, List<ParticleEffect> effects, double gameTime, in Matrix4x4 mirror)
     {
@@ -28,6 +43,10 @@ public sealed class ParticleRenderer
             if (plays == 0) continue;
             var origin = effect.Node.Position;
             float duration = MathF.Max(0.05f, effect.duration);
+            if (!float.IsFinite(duration) || !float.IsFinite(effect.spread)) continue;
+            var kind = KindOf(effect.effect);
+            if (kind == EffectKind.Unknown && reportedUnknown.Add(effect.effect ?? ""))
+                Log?.Error($"renderer: no effect named \"{effect.effect}\"; drawing smoke");
             int count = Math.Clamp(effect.particles, 1, 200);
             uint id = (uint)RuntimeHelpers.GetHashCode(effect);
             for (int p = 0; p < plays; p++)
@@ -36,10 +55,10 @@ public sealed class ParticleRenderer
                 // The play's start time names the play, whatever slot it is reported in.
                 uint seed = Hash(id ^ (uint)Math.Round((gameTime - t * duration) * 1000.0));
                 b.Base = Matrix4x4.CreateTranslation(origin) * mirror;
-                switch (effect.effect)
+                switch (kind)
                 {
-                    case "sparkle": Sparkle(b, effect, t, duration, count, seed); break;
-                    case "confetti": Confetti(b, effect, t, duration, count, seed); break;
+                    case EffectKind.Sparkle: Sparkle(b, effect, t, duration, count, seed); break;
+                    case EffectKind.Confetti: Confetti(b, effect, t, duration, count, seed); break;
                     default: Smoke(b, effect, t, count, seed); break;
                 }
             }

@@ -8,9 +8,11 @@ namespace Dockhand.Desktop.Rendering;
 
 /// <summary>
 /// Draws the 3D scene: every live <see cref="Visual"/> as lit low-poly parts, sun shadows from a
-/// shadow map, and particle effects. The world is left-handed (+X right, +Y up, +Z forward) and
-/// raylib is right-handed, so everything goes through a mirror of X on its way to the screen: with
-/// the camera looking along +Z, +X ends up on the right.
+/// shadow map, and particle effects. The player, and anyone carrying a stack, shows through what
+/// stands between them and the camera as a see-through silhouette, so a stack of boxes held
+/// towards the camera never hides the one who carries it. The world is left-handed (+X right,
+/// +Y up, +Z forward) and raylib is right-handed, so everything goes through a mirror of X on its
+/// way to the screen: with the camera looking along +Z, +X ends up on the right.
 /// </summary>
 public sealed class Renderer : IDisposable
 {
@@ -24,6 +26,8 @@ public sealed class Renderer : IDisposable
     private readonly MeshBatch casters = new();
     private readonly MeshBatch receivers = new(1 << 14);
     private readonly MeshBatch transparent = new(1 << 13);
+    /// <summary>Characters that keep a silhouette where something hides them.</summary>
+    private readonly MeshBatch outlined = new(1 << 12);
     private readonly ModelBuilder builder = new();
     private readonly ModelLibrary models = new();
     private readonly ParticleRenderer particles = new();
@@ -78,6 +82,7 @@ public sealed class Renderer : IDisposable
     public void Prepare(World world, FrameScene scene, int width, int height)
     {
         models.Log = world.Log;
+        particles.Log = world.Log;
         var cam = scene.Camera;
         background = cam != null ? cam.background : new ColorRgba(180, 205, 230);
         HasCamera = false;
@@ -107,7 +112,7 @@ public sealed class Renderer : IDisposable
 
         // ---- build this frame's triangles
         builder.Time = (float)world.GameTime;
-        casters.Clear(); receivers.Clear(); transparent.Clear();
+        casters.Clear(); receivers.Clear(); transparent.Clear(); outlined.Clear();
         var visuals = scene.Visuals;
         var view = new ViewVolume(position, forward, node.Up, node.Right, Camera.FovY, width, height, FarPlane);
         CulledLastFrame = 0;
@@ -119,18 +124,24 @@ public sealed class Renderer : IDisposable
                 CulledLastFrame++;
                 continue;
             }
-            builder.Target = v.color.A < 255 ? transparent : v.castShadows && !IsGroundSlab(v) ? casters : receivers;
-            builder.DetailTarget = builder.Target == casters ? receivers : builder.Target;
+            bool character = v.shape == ShapeKind.Model && v.model == "character";
+            AnimationController anim = character ? v.GetComponentInParent<AnimationController>() : null;
+            if (character && v.color.A == 255 && (v.Tag == "Player" || (anim != null && anim.GetBool("Carry"))))
+                builder.Target = builder.DetailTarget = outlined;
+            else
+            {
+                builder.Target = v.color.A < 255 ? transparent : v.castShadows && !IsGroundSlab(v) ? casters : receivers;
+                builder.DetailTarget = builder.Target == casters ? receivers : builder.Target;
+            }
             var placement = Matrix4x4.CreateFromQuaternion(Dockhand.Platform.Scene.Angles.FromEuler(v.rotation))
                             * Matrix4x4.CreateTranslation(v.offset);
             builder.Base = placement * v.Node.LocalToWorld * Matrix4x4.CreateTranslation(Smoothed(v.SceneObject, blend)) * Mirror;
-            AnimationController anim = v.shape == ShapeKind.Model && v.model == "character" ? v.GetComponentInParent<AnimationController>() : null;
             models.Build(builder, v, anim);
         }
         builder.Target = builder.DetailTarget = transparent;
         particles.Build(builder, scene.Effects, world.GameTime, Mirror);
-        casters.Upload(); receivers.Upload(); transparent.Upload();
-        VerticesLastFrame = casters.VertexCount + receivers.VertexCount + transparent.VertexCount;
+        casters.Upload(); receivers.Upload(); transparent.Upload(); outlined.Upload();
+        VerticesLastFrame = casters.VertexCount + receivers.VertexCount + transparent.VertexCount + outlined.VertexCount;
 
         // ---- light
         var light = scene.Light;
@@ -149,7 +160,7 @@ public sealed class Renderer : IDisposable
         var renderLight = ToRender(lightDir);
 
         // ---- shadow pass
-        if (shadows && casters.VertexCount > 0)
+        if (shadows && casters.VertexCount + outlined.VertexCount > 0)
         {
             float ground = forward.Y < -0.05f ? Math.Clamp(-position.Y / forward.Y, 4f, 60f) : 20f;
             var focus = position + forward * ground;
@@ -158,6 +169,7 @@ public sealed class Renderer : IDisposable
             float half = Math.Clamp(MathF.Ceiling(ground * tanHalf * MathF.Max(1f, aspect) * 1.25f / 2f) * 2f, 10f, 48f);
             shadowMap.Begin(renderLight, ToRender(focus), half);
             casters.Draw(shader.DepthMaterial);
+            outlined.Draw(shader.DepthMaterial);
             shadowMap.End();
             float texel = shadowMap.TexelWorldSize;
             shader.SetShadowMap(shadowMap.DepthTexture, true, shadowMap.LightViewProjection, shadowMap.Size,
@@ -182,6 +194,7 @@ public sealed class Renderer : IDisposable
         Raylib.BeginMode3D(Camera);
         casters.Draw(shader.LitMaterial);
         receivers.Draw(shader.LitMaterial);
+        DrawOutlined();
         if (transparent.VertexCount > 0)
         {
             Rlgl.DisableDepthMask();
@@ -191,17 +204,49 @@ public sealed class Renderer : IDisposable
         Raylib.EndMode3D();
     }
 
+    /// <summary>
+    /// Draws the outlined characters after everything opaque: first their silhouette over whatever
+    /// covers them (no depth test), then the characters themselves with the depth test, drawn a
+    /// little nearer the camera than they are. That second pass covers the silhouette wherever the
+    /// character is in front, or only just behind something (a hand inside the box it holds, a
+    /// shoe in a pad), so the silhouette is left only where something really hides the character.
+    /// </summary>
+    private void DrawOutlined()
+    {
+        if (outlined.VertexCount == 0) return;
+        if (!shader.SilhouetteValid)
+        {
+            outlined.Draw(shader.LitMaterial);
+            return;
+        }
+        shader.SetSilhouetteTint(SilhouetteTint);
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
+        outlined.Draw(shader.SilhouetteMaterial);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        shader.SetDepthPull(SilhouetteMargin);
+        outlined.Draw(shader.LitMaterial);
+        shader.SetDepthPull(0f);
+    }
+
+    /// <summary>How far something must stand in front of a character before its silhouette shows, in metres.</summary>
+    private const float SilhouetteMargin = 0.3f;
+
+    // A cool white: stands out on cardboard, wood and concrete alike.
+    private static readonly Vector4 SilhouetteTint = new(0.9f, 0.96f, 1f, 1f);
+
     // A surface facing the sun comes out near its own colour; one in shadow at a bit over half of it.
     private const float LightScale = 0.7f;
     private const float AmbientScale = 0.8f;
+
+    /// <summary>Light from below: weaker than the sky's and a little warmer, as if bounced off the floor.</summary>
+    private static Vector3 GroundBounce(Vector3 ambient) => ambient * AmbientScale * new Vector3(0.8f, 0.74f, 0.64f);
 
     /// <summary>
     /// A floor: a flat, level box or plane with a big footprint. Its shadow could only fall below it,
     /// so it is kept out of the shadow pass, where it would cost the whole map's fill.
     /// </summary>
-    /// <summary>Light from below: weaker than the sky's and a little warmer, as if bounced off the floor.</summary>
-    private static Vector3 GroundBounce(Vector3 ambient) => ambient * AmbientScale * new Vector3(0.8f, 0.74f, 0.64f);
-
     private static bool IsGroundSlab(Visual v)
     {
         if (v.shape == ShapeKind.Plane) return true;
@@ -239,6 +284,7 @@ public sealed class Renderer : IDisposable
         casters.Dispose();
         receivers.Dispose();
         transparent.Dispose();
+        outlined.Dispose();
         shadowMap?.Dispose();
         shader.Dispose();
     }

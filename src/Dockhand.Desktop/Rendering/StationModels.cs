@@ -71,7 +71,8 @@ internal static class StationModels
 
     /// <summary>
     /// A conveyor belt: width size.x × 0.9 m, top size.y × 0.8 m high, running size.z metres along +Z.
-    /// Built to its real length (legs every 1.5 m), with slats that travel along it.
+    /// Built to its real length (legs every 1.5 m), with slats that travel along it; on a very long belt
+    /// the legs and slats spread out.
     /// </summary>
     public static void Belt(ModelBuilder b, Vector3 size, ColorRgba main, ColorRgba legs, float time)
     {
@@ -86,8 +87,8 @@ internal static class StationModels
         b.CylinderX(new Vector3(0, h - 0.09f, len / 2 - 0.08f), 0.16f, w, steel);
         b.CylinderX(new Vector3(0, h - 0.09f, -len / 2 + 0.08f), 0.16f, w, steel);
 
-        const float spacing = 0.3f;
-        int slats = Math.Max(1, (int)(len / spacing));
+        float spacing = RepeatSpacing(len, 0.3f);
+        int slats = Math.Max(1, Repeats(len / spacing));
         float speed = len / 3f;                           // an item crosses the belt in 3 s
         float shift = (time * speed) % spacing;
         for (int i = 0; i < slats; i++)
@@ -98,7 +99,8 @@ internal static class StationModels
             b.Box(new Vector3(0, h - 0.015f, z), new Vector3(w - 0.02f, 0.012f, 0.05f), slat, 0f);
         }
 
-        int pairs = Math.Max(2, (int)MathF.Ceiling(len / 1.5f) + 1);
+        // Legs are three bevelled boxes each: fewer of them than of the flat slats.
+        int pairs = Math.Max(2, Math.Min(MaxRepeats / 4, Repeats(MathF.Ceiling(len / 1.5f) + 1)));
         for (int i = 0; i < pairs; i++)
         {
             float z = -len / 2 + 0.15f + i * (len - 0.3f) / (pairs - 1);

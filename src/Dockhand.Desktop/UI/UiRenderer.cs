@@ -2,6 +2,7 @@ using System.Numerics;
 using Dockhand.Desktop.Rendering;
 using Dockhand.Platform;
 using Dockhand.Platform.Input;
+using Dockhand.Platform.Logging;
 using Dockhand.Platform.Rendering;
 using Dockhand.Platform.Scene;
 using Dockhand.Platform.UI;
@@ -12,11 +13,13 @@ namespace Dockhand.Desktop.UI;
 /// <summary>
 /// The 2D layer over the scene: world labels projected to the screen, screen images and texts in
 /// their rectangles (tree order is drawing order), the dynamic joystick while it is dragged, and the
-/// pause overlay.
+/// pause overlay. Sprite names are those of <see cref="Dockhand.App.Looks.Sprites"/>.
 /// </summary>
 public sealed class UiRenderer : IDisposable
 {
     private readonly TextDrawer text;
+    private readonly HashSet<string> reportedUnknown = new();
+    private DebugLog log;
 
     public UiRenderer(string fontDirectory)
     {
@@ -25,9 +28,22 @@ public sealed class UiRenderer : IDisposable
 
     public bool FontsLoaded => text.Loaded;
 
+    /// <summary>The sprite drawn for <paramref name="name"/>; an image that names none is a panel.</summary>
+    public static SpriteKind SpriteOf(string name) => name switch
+    {
+        null or "panel" => SpriteKind.Panel,
+        "round" => SpriteKind.Round,
+        "ring" => SpriteKind.Ring,
+        "icon-money" => SpriteKind.IconMoney,
+        "icon-gear" => SpriteKind.IconGear,
+        "icon-exit" => SpriteKind.IconExit,
+        _ => SpriteKind.Unknown,
+    };
+
     public void Draw(World world, FrameScene scene, Renderer renderer, bool paused)
     {
         var screen = world.Screen;
+        log = world.Log;
         DrawLabels(scene, renderer, screen);
         var elements = scene.ScreenElements;
         for (int i = 0; i < elements.Count; i++) DrawElement(elements[i], screen, renderer);
@@ -93,21 +109,23 @@ public sealed class UiRenderer : IDisposable
         }
     }
 
-    private static void DrawImage(ScreenImage image, float x, float y, float w, float h, float scale)
+    private void DrawImage(ScreenImage image, float x, float y, float w, float h, float scale)
     {
         if (w <= 0 || h <= 0) return;
         float fill = Math.Clamp(image.fillAmount, 0f, 1f);
         if (fill <= 0f) return;
         var color = Renderer.ToColor(image.color);
-        string sprite = image.sprite ?? "panel";
+        var sprite = SpriteOf(image.sprite);
+        if (sprite == SpriteKind.Unknown && reportedUnknown.Add(image.sprite))
+            log?.Error($"ui: no sprite named \"{image.sprite}\"; drawing a panel");
         bool partial = fill < 0.999f;
 
-        if (partial && image.fillMethod == FillMethod.Radial && (sprite == "round" || sprite == "ring"))
+        if (partial && image.fillMethod == FillMethod.Radial && sprite is SpriteKind.Round or SpriteKind.Ring)
         {
             var centre = new Vector2(x + w / 2, y + h / 2);
             float r = MathF.Min(w, h) / 2;
             float end = -90f + 360f * fill;
-            if (sprite == "ring") Raylib.DrawRing(centre, r * 0.74f, r, -90f, end, 48, color);
+            if (sprite == SpriteKind.Ring) Raylib.DrawRing(centre, r * 0.74f, r, -90f, end, 48, color);
             else Raylib.DrawCircleSector(centre, r, -90f, end, 48, color);
             return;
         }
@@ -139,18 +157,18 @@ public sealed class UiRenderer : IDisposable
 
         switch (sprite)
         {
-            case "round":
+            case SpriteKind.Round:
                 Raylib.DrawEllipse((int)(x + w / 2), (int)(y + h / 2), w / 2, h / 2, color);
                 break;
-            case "ring":
+            case SpriteKind.Ring:
             {
                 float r = MathF.Min(w, h) / 2;
                 Raylib.DrawRing(new Vector2(x + w / 2, y + h / 2), r * 0.74f, r, 0f, 360f, 48, color);
                 break;
             }
-            case "icon-money": Icons.Money(x, y, w, h, color); break;
-            case "icon-gear": Icons.Gear(x, y, w, h, color); break;
-            case "icon-exit": Icons.Exit(x, y, w, h, color); break;
+            case SpriteKind.IconMoney: Icons.Money(x, y, w, h, color); break;
+            case SpriteKind.IconGear: Icons.Gear(x, y, w, h, color); break;
+            case SpriteKind.IconExit: Icons.Exit(x, y, w, h, color); break;
             default:
             {
                 float radius = MathF.Min(MathF.Min(w, h) * 0.3f, 26f * scale + 2f);

@@ -1,0 +1,14 @@
+namespace Dockhand.Desktop.UI;
+
+/// <summary>The screen sprites the UI draws, one for each name in <see cref="Dockhand.App.Looks.Sprites"/>.</summary>
+public enum SpriteKind
+{
+    /// <summary>A name the UI does not know: drawn as a panel.</summary>
+    Unknown,
+    Panel,
+    Round,
+    Ring,
+    IconMoney,
+    IconGear,
+    IconExit,
+}
