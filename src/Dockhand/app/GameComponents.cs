@@ -1,4 +1,5 @@
 using Dockhand.Core;
+using Dockhand.Economy;
 using Dockhand.Inbound;
 using Dockhand.Platform.Rendering;
 using Dockhand.Platform.SceneFiles;
@@ -21,6 +22,7 @@ public static class GameComponents
         r.Register<CameraFollow>();
         r.Register<Trash>();
         r.Register<TruckDriverIn>();
+        r.Register<GameManager>();
         // A misspelt look is a fault in the file, not a plain box on screen: the same lists the renderer draws from.
         r.AllowNames<Visual>(nameof(Visual.model), "model", Looks.Models);
         r.AllowNames<ParticleEffect>(nameof(ParticleEffect.effect), "effect", Looks.Effects);
