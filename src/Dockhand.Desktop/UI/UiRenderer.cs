@@ -18,9 +18,9 @@ public sealed class UiRenderer : IDisposable
 {
     private readonly TextDrawer text;
 
-    public UiRenderer(string fontDirectory)
+    public UiRenderer(FontImages fonts)
     {
-        text = new TextDrawer(fontDirectory);
+        text = new TextDrawer(fonts);
     }
 
     public bool FontsLoaded => text.Loaded;
