@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Dockhand.App;
 using Dockhand.Desktop.Rendering;
 using Dockhand.Desktop.UI;
@@ -94,9 +95,15 @@ public sealed class GameHost
         if (!GraphicsProbe.CanOpenDisplay(out var noWindow) || !LoadGraphicsLibrary(out noWindow))
             return level.WaitChecked(errors) ? CannotOpenWindow(noWindow) : 2;
 
-        // The fonts need no window to be rasterised: that runs on a worker too.
+        // What needs no window is made on a worker too: the fonts' atlases, and the unit shapes the
+        // models are built from.
         var fontDir = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
-        var fonts = Task.Run(() => FontImages.Rasterize(fontDir));
+        var fonts = Task.Run(() =>
+        {
+            RuntimeHelpers.RunClassConstructor(typeof(Primitive).TypeHandle);
+            RuntimeHelpers.RunClassConstructor(typeof(BeveledBox).TypeHandle);
+            return FontImages.Rasterize(fontDir);
+        });
         try
         {
             bool opened = OpenWindow(out var failure);
