@@ -24,7 +24,7 @@ public sealed class Options
           --verbose          print the debug log's info lines and frame timings
           -h, --help         print this help and exit
 
-        exit status: 0 done, 1 no window could be opened, 2 a bad command line or level file
+        exit status: 0 done, 1 no window (or no screenshot) could be made, 2 a bad command line or level file
 
         """;
 
