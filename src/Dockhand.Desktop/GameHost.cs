@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Dockhand.App;
 using Dockhand.Desktop.Rendering;
 using Dockhand.Desktop.UI;
@@ -37,80 +38,105 @@ public sealed class GameHost
     public int Run()
     {
         var world = new World(options.Seed);
+        string saveDir = options.ResolveSaveDir();
+        // Errors: one short line on the console, the whole trace in the save folder's log.
+        using var errorLog = new ErrorLog(saveDir, errors);
         world.Log.Sink = entry =>
         {
-            if (entry.Level == LogLevel.Error) errors.WriteLine($"dockhand: {entry.Message}");
+            if (entry.Level == LogLevel.Error) errorLog.Write(entry);
             else if (options.Verbose) Console.WriteLine($"[{entry.GameTime:0.00}] {entry.Message}");
         };
-        // Saved state: a file that cannot be read is moved aside and the game starts from defaults.
-        using var preferences = PreferenceStore.Open(options.ResolveSaveDir(), world.Log);
-        world.Preferences = preferences;
+        // Saved state is opened on the loading worker, ahead of the level that reads it (see Play).
+        PreferenceStore preferences = null;
         try
         {
-            return Play(world);
+            return Play(world, () =>
+            {
+                // A file that cannot be read is moved aside and the game starts from defaults.
+                preferences = PreferenceStore.Open(saveDir, world.Log);
+                world.Preferences = preferences;
+            });
         }
         finally
         {
             // Whatever the game saved is written out before the program ends.
-            preferences.Save();
-            preferences.Flush();
-            preferences.DrainLog();
+            if (preferences != null)
+            {
+                preferences.Save();
+                preferences.Flush();
+                preferences.DrainLog();
+                preferences.Dispose();
+            }
         }
     }
 
-    private int Play(World world)
+    private int Play(World world, Action openPreferences)
     {
-
-        // The level loads before the window opens: its faults are reported (status 2) with or
-        // without a display, and no window flashes up for a level that cannot be played.
+        // The saved state is opened and the level read, checked and built on a worker while the
+        // window opens. The level's faults are reported (status 2) with or without a display, and
+        // the window stays hidden until the level is known to be playable, so none flashes up for
+        // a level that cannot be played.
         var scenePath = options.ScenePath ?? Boot.DefaultScenePath;
         world.Screen.Width = DefaultWidth;
         world.Screen.Height = DefaultHeight;
-        if (!Boot.Start(world, scenePath, errors)) return 2;
-
-        if (!GraphicsProbe.CanOpenDisplay(out var noDisplay))
-        {
-            errors.WriteLine($"dockhand: cannot open a window: {noDisplay}");
-            return 1;
-        }
-
-        if (!OpenWindow(out var failure))
-        {
-            errors.WriteLine($"dockhand: cannot open a window: {failure}");
-            return 1;
-        }
-
+        var level = LevelLoading.Start(world, scenePath, openPreferences);
         try
         {
-            return Loop(world);
+            return Open(world, level);
         }
         finally
         {
-            Raylib.CloseWindow();
+            level.WaitDone();
         }
     }
 
-    private bool OpenWindow(out string failure)
+    private int Open(World world, LevelLoading level)
+    {
+        if (!GraphicsProbe.CanOpenDisplay(out var noWindow) || !LoadGraphicsLibrary(out noWindow))
+            return level.WaitChecked(errors) ? CannotOpenWindow(noWindow) : 2;
+
+        // What needs no window is made on a worker too: the fonts' atlases, and the unit shapes the
+        // models are built from.
+        var fontDir = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
+        var fonts = Task.Run(() =>
+        {
+            RuntimeHelpers.RunClassConstructor(typeof(Primitive).TypeHandle);
+            RuntimeHelpers.RunClassConstructor(typeof(BeveledBox).TypeHandle);
+            return FontImages.Rasterize(fontDir);
+        });
+        try
+        {
+            bool opened = OpenWindow(out var failure);
+            if (!level.WaitChecked(errors))
+            {
+                if (opened) Raylib.CloseWindow();
+                return 2;
+            }
+            // A window layer that failed to start is left alone: raylib does not survive closing it.
+            if (!opened) return CannotOpenWindow(failure);
+            try
+            {
+                return Loop(world, level, fonts.Result, fontDir);
+            }
+            finally
+            {
+                Raylib.CloseWindow();
+            }
+        }
+        finally
+        {
+            // Frees whatever was not uploaded.
+            fonts.Result.Dispose();
+        }
+    }
+
+    private bool LoadGraphicsLibrary(out string failure)
     {
         failure = null;
         try
         {
             // Quiet while the window opens: a failure is reported in one line of our own.
             Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
-            var flags = ConfigFlags.ResizableWindow;
-            if (GraphicsProbe.MultisamplingWorthwhile()) flags |= ConfigFlags.Msaa4xHint;
-            Raylib.SetConfigFlags(flags);
-            Raylib.InitWindow(DefaultWidth, DefaultHeight, "Dockhand");
-            if (!Raylib.IsWindowReady())
-            {
-                failure = "no display available (window creation failed)";
-                return false;
-            }
-            Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
-            Raylib.SetWindowMinSize(320, 200);
-            Raylib.SetExitKey(KeyboardKey.Null);
-            // Timed runs (--frames) step a fixed 1/60 s and go as fast as they can; play is held to 60 fps.
-            Raylib.SetTargetFPS(options.Frames.HasValue ? 0 : 60);
             return true;
         }
         catch (DllNotFoundException e)
@@ -120,15 +146,39 @@ public sealed class GameHost
         }
     }
 
-    private int Loop(World world)
+    private int CannotOpenWindow(string reason)
     {
-        var fontDir = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
+        errors.WriteLine($"dockhand: cannot open a window: {reason}");
+        return 1;
+    }
+
+    /// <summary>Opens the window hidden; true when it and its GL context are really up.</summary>
+    private bool OpenWindow(out string failure)
+    {
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
+        if (GraphicsProbe.MultisamplingWorthwhile()) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Dockhand");
+        failure = GraphicsProbe.WindowFault();
+        if (failure != null) return false;
+        Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        Raylib.SetWindowMinSize(320, 200);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        // Timed runs (--frames) step a fixed 1/60 s and go as fast as they can; play is held to 60 fps.
+        Raylib.SetTargetFPS(options.Frames.HasValue ? 0 : 60);
+        return true;
+    }
+
+    private int Loop(World world, LevelLoading level, FontImages fonts, string fontDir)
+    {
         using var renderer = new Renderer();
-        using var ui = new UiRenderer(fontDir);
+        using var ui = new UiRenderer(fonts);
         if (!renderer.ShaderValid) errors.WriteLine("dockhand: the lighting shader did not compile; drawing may be wrong");
         if (!ui.FontsLoaded) errors.WriteLine($"dockhand: fonts not found in {fontDir}; using the built-in font");
         if (options.Verbose)
             Console.WriteLine($"dockhand: {GraphicsProbe.RendererName() ?? "unknown renderer"}, shadows {(renderer.ShadowsAvailable ? "on" : "off")}");
+        level.WaitBuilt();
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
 
         var input = new InputMapper();
         var scene = new FrameScene();

@@ -6,7 +6,30 @@ namespace Dockhand.Desktop;
 public sealed class Options
 {
     public const string Usage =
-        "usage: dockhand [--scene FILE] [--seed N] [--save-dir DIR] [--frames N] [--screenshot FILE] [--verbose] | dockhand check-scene FILE";
+        "usage: dockhand [--scene FILE] [--seed N] [--save-dir DIR] [--frames N] [--screenshot FILE] [--verbose] | dockhand check-scene FILE | dockhand --help";
+
+    /// <summary>What <c>--help</c> prints.</summary>
+    public const string HelpText =
+        """
+        usage: dockhand [OPTIONS]            play in a window
+               dockhand check-scene FILE     check a level file: prints "ok" or each fault
+
+        options:
+          --scene FILE       play this level file instead of the warehouse
+          --seed N           seed the game's randomness, for a repeatable run
+          --save-dir DIR     keep the saved game and dockhand.log in DIR
+                             (default $XDG_CONFIG_HOME/dockhand or ~/.config/dockhand)
+          --frames N         quit after N frames, each stepped 1/60 s
+          --screenshot FILE  save the last frame as PNG before quitting
+          --verbose          print the debug log's info lines and frame timings
+          -h, --help         print this help and exit
+
+        exit status: 0 done, 1 no window (or no screenshot) could be made, 2 a bad command line or level file
+
+        """;
+
+    /// <summary>Set by <c>--help</c> or <c>-h</c>: print <see cref="HelpText"/> and do nothing else.</summary>
+    public bool ShowHelp { get; private set; }
 
     /// <summary>Set for <c>dockhand check-scene FILE</c>: the level file to check.</summary>
     public string CheckScenePath { get; private set; }
@@ -28,6 +51,11 @@ public sealed class Options
         var o = new Options();
         if (args.Count > 0 && args[0] == "check-scene")
         {
+            if (args.Count == 2 && IsHelp(args[1]))
+            {
+                o.ShowHelp = true;
+                return o;
+            }
             if (args.Count != 2 || args[1].StartsWith("--", StringComparison.Ordinal))
             {
                 error = "check-scene takes exactly one FILE";
@@ -45,6 +73,10 @@ public sealed class Options
                 case "--verbose":
                     o.Verbose = true;
                     continue;
+                case "--help":
+                case "-h":
+                    o.ShowHelp = true;
+                    return o;
                 case "--scene":
                 case "--seed":
                 case "--save-dir":
@@ -85,6 +117,31 @@ public sealed class Options
             }
         }
         return o;
+    }
+
+    private static bool IsHelp(string arg) => arg is "--help" or "-h";
+
+    /// <summary>
+    /// Whether the level file named on the command line (<c>--scene</c> or <c>check-scene</c>) can be
+    /// read: null if so or if none is named, else a one-line reason that names it by its full path.
+    /// </summary>
+    public string FileProblem()
+    {
+        string path = CheckScenePath ?? ScenePath;
+        if (path == null) return null;
+        string what = CheckScenePath != null ? "check-scene" : "--scene";
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return $"{what}: \"{path}\" is not a usable path ({e.Message})";
+        }
+        if (Directory.Exists(full)) return $"{what}: {full} is a directory, not a level file";
+        if (!File.Exists(full)) return $"{what}: no level file at {full}";
+        return null;
     }
 
     /// <summary>The preference store folder: <c>--save-dir</c>, else $XDG_CONFIG_HOME/dockhand, else ~/.config/dockhand.</summary>

@@ -13,6 +13,16 @@ public static class Program
             Console.Error.WriteLine($"dockhand: {error}. {Options.Usage}");
             return 2;
         }
+        if (options.ShowHelp)
+        {
+            Console.Out.Write(Options.HelpText);
+            return 0;
+        }
+        if (options.FileProblem() is { } problem)
+        {
+            Console.Error.WriteLine($"dockhand: {problem}");
+            return 2;
+        }
         if (options.CheckScenePath != null) return Boot.CheckScene(options.CheckScenePath, Console.Out);
         return new GameHost(options, Console.Error).Run();
     }

@@ -4,41 +4,43 @@ using Raylib_cs;
 namespace Dockhand.Desktop.UI;
 
 /// <summary>
-/// Measures and draws text with the game's fonts (DejaVu Sans and Sans Bold, loaded large with
-/// mipmaps and trilinear filtering so they stay smooth at any size). Works on the string's
-/// characters directly, so drawing allocates nothing; an outline keeps text readable over the scene.
+/// Measures and draws text with the game's fonts (DejaVu Sans and Sans Bold, rasterised large with
+/// mipmaps by <see cref="FontImages"/> and drawn with trilinear filtering, so they stay smooth at
+/// any size). Works on the string's characters directly, so drawing allocates nothing; an outline
+/// keeps text readable over the scene.
 /// </summary>
 public sealed unsafe class TextDrawer : IDisposable
 {
-    private const int BaseSize = 64;
     private const int TableSize = 0x2800;
 
     private readonly Font[] fonts = new Font[2];
     private readonly short[][] glyphIndex = new short[2][];
+    private readonly FontImages images;
 
-    public TextDrawer(string fontDirectory)
+    /// <summary>
+    /// Takes the rasterised faces (regular, bold). Each is uploaded when it is first measured or
+    /// drawn, so a start whose first frames show no text does not wait for it; a face that is
+    /// missing falls back to raylib's built-in font.
+    /// </summary>
+    public TextDrawer(FontImages images)
     {
-        var codepoints = Codepoints();
-        Load(0, Path.Combine(fontDirectory, "DejaVuSans.ttf"), codepoints);
-        Load(1, Path.Combine(fontDirectory, "DejaVuSans-Bold.ttf"), codepoints);
+        this.images = images;
+        Loaded = images.Complete;
     }
 
     /// <summary>False when a font file could not be loaded (raylib's built-in font is used instead).</summary>
-    public bool Loaded { get; private set; } = true;
+    public bool Loaded { get; }
 
-    private void Load(int slot, string path, int[] codepoints)
+    /// <summary>The face in <paramref name="slot"/> (0 regular, 1 bold), uploaded at its first use.</summary>
+    private int Face(int slot)
     {
-        Font font = File.Exists(path) ? Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length) : default;
-        if (font.Texture.Id == 0 || font.GlyphCount == 0)
-        {
-            Loaded = false;
-            font = Raylib.GetFontDefault();
-        }
-        else
-        {
-            Raylib.GenTextureMipmaps(ref font.Texture);
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        }
+        if (glyphIndex[slot] == null) Load(slot);
+        return slot;
+    }
+
+    private void Load(int slot)
+    {
+        if (slot >= images.FaceCount || !images.Upload(slot, out var font)) font = Raylib.GetFontDefault();
         fonts[slot] = font;
         var table = new short[TableSize];
         int fallback = 0;
@@ -51,16 +53,6 @@ public sealed unsafe class TextDrawer : IDisposable
             if (cp >= 0 && cp < TableSize) table[cp] = (short)i;
         }
         glyphIndex[slot] = table;
-    }
-
-    private static int[] Codepoints()
-    {
-        var list = new List<int>();
-        for (int c = 32; c < 127; c++) list.Add(c);
-        for (int c = 160; c < 256; c++) list.Add(c);
-        foreach (int c in new[] { 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713, 0x00D7 })
-            if (!list.Contains(c)) list.Add(c);
-        return list.ToArray();
     }
 
     private int Index(int slot, char c) => c < TableSize ? glyphIndex[slot][c] : glyphIndex[slot]['?'];
@@ -76,7 +68,7 @@ public sealed unsafe class TextDrawer : IDisposable
     /// <summary>Width in pixels of text[start..end) at <paramref name="size"/> pixels.</summary>
     public float Measure(string text, int start, int end, float size, bool bold)
     {
-        int slot = bold ? 1 : 0;
+        int slot = Face(bold ? 1 : 0);
         float scale = size / fonts[slot].BaseSize;
         float w = 0;
         for (int i = start; i < end; i++) w += Advance(slot, Index(slot, text[i]), scale);
@@ -88,7 +80,7 @@ public sealed unsafe class TextDrawer : IDisposable
     /// <summary>Draws one line text[start..end) with its top-left corner at <paramref name="position"/>.</summary>
     public void DrawLine(string text, int start, int end, Vector2 position, float size, Color color, bool bold)
     {
-        int slot = bold ? 1 : 0;
+        int slot = Face(bold ? 1 : 0);
         var font = fonts[slot];
         float scale = size / font.BaseSize;
         float pad = font.GlyphPadding;
@@ -153,7 +145,7 @@ public sealed unsafe class TextDrawer : IDisposable
     public void Dispose()
     {
         for (int i = 0; i < fonts.Length; i++)
-            if (fonts[i].Texture.Id != 0 && fonts[i].Texture.Id != Raylib.GetFontDefault().Texture.Id)
+            if (glyphIndex[i] != null && fonts[i].Texture.Id != 0 && fonts[i].Texture.Id != Raylib.GetFontDefault().Texture.Id)
                 Raylib.UnloadFont(fonts[i]);
     }
 }

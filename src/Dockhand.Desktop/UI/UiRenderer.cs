@@ -21,9 +21,9 @@ public sealed class UiRenderer : IDisposable
     private readonly HashSet<string> reportedUnknown = new();
     private DebugLog log;
 
-    public UiRenderer(string fontDirectory)
+    public UiRenderer(FontImages fonts)
     {
-        text = new TextDrawer(fontDirectory);
+        text = new TextDrawer(fonts);
     }
 
     public bool FontsLoaded => text.Loaded;

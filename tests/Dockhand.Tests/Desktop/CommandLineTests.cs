@@ -31,6 +31,49 @@ public class CommandLineTests
     }
 
     [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    [InlineData("--frames", "3", "--help")]
+    [InlineData("check-scene", "--help")]
+    [InlineData("check-scene", "-h")]
+    public void Help_is_asked_for_not_a_fault(params string[] args)
+    {
+        var o = Options.Parse(args, out var error);
+        Assert.Null(error);
+        Assert.True(o.ShowHelp);
+        // Every option the parser takes is in the help.
+        foreach (var option in new[] { "--scene", "--seed", "--save-dir", "--frames", "--screenshot", "--verbose", "--help", "check-scene" })
+            Assert.Contains(option, Options.HelpText);
+    }
+
+    [Fact]
+    public void A_level_file_that_cannot_be_read_is_named_by_its_full_path()
+    {
+        string dir = Directory.CreateTempSubdirectory("dockhand-cli-").FullName;
+        try
+        {
+            string level = Path.Combine(dir, "level.json");
+            File.WriteAllText(level, "{}");
+            string missing = Path.Combine(dir, "nope.json");
+            // A relative name is reported as the file it stands for.
+            string relative = Path.GetRelativePath(Environment.CurrentDirectory, missing);
+
+            string Problem(params string[] args) => Options.Parse(args, out _).FileProblem();
+
+            Assert.Equal($"--scene: no level file at {missing}", Problem("--scene", relative));
+            Assert.Equal($"--scene: {dir} is a directory, not a level file", Problem("--scene", dir));
+            Assert.Equal($"check-scene: {dir} is a directory, not a level file", Problem("check-scene", dir));
+            Assert.Equal($"check-scene: no level file at {missing}", Problem("check-scene", missing));
+            Assert.Null(Problem("--scene", level));
+            Assert.Null(Problem("--frames", "1"));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Theory]
     [InlineData(0.1f, 0f, 0f, 0f)]          // inside the dead zone
     [InlineData(0f, -1f, 0f, 1f)]           // stick up (its y axis points down) walks up
     [InlineData(1f, 0f, 1f, 0f)]

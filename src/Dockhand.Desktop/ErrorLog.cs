@@ -1,0 +1,174 @@
+using System.Runtime.InteropServices;
+using System.Text;
+using Dockhand.Platform.Logging;
+using Microsoft.Win32.SafeHandles;
+
+namespace Dockhand.Desktop;
+
+/// <summary>
+/// Where the game's error lines go: one short line each on the console, and the whole text (a
+/// failing handler's stack trace) appended to <see cref="FileName"/> in the save folder. The file
+/// is opened at the first error, so a clean run leaves none. When it would pass its cap it is moved
+/// to <c>dockhand.log.1</c> (replacing the one before) and a fresh file is started, so the two never
+/// hold much more than twice the cap. A trace already written in this run is written again as one line.
+/// </summary>
+public sealed class ErrorLog : IDisposable
+{
+    public const string FileName = "dockhand.log";
+    public const long DefaultCapBytes = 1 << 20;
+    private const int ConsoleWidth = 200;
+    private const int RememberedTraces = 256;
+
+    private readonly string directory;
+    private readonly TextWriter console;
+    private readonly long capBytes;
+    private readonly HashSet<string> written = new(StringComparer.Ordinal);
+    private readonly object gate = new();
+    private FileStream file;
+    private string fileFault;
+    private bool pathShown;
+
+    public ErrorLog(string directory, TextWriter console, long capBytes = DefaultCapBytes)
+    {
+        this.directory = directory;
+        this.console = console;
+        this.capBytes = Math.Max(4096, capBytes);
+    }
+
+    public string FilePath => Path.Combine(directory, FileName);
+    public string OlderFilePath => FilePath + ".1";
+
+    // Today the engine puts a failing handler's exception, trace and all, into the entry's message
+    // ("Thing (Component): System.Exception: text\n   at ..."). Once entries carry the exception
+    // itself, Summary stays as it is and Details becomes
+    //     entry.Exception == null ? entry.Message : $"{entry.Message}{Environment.NewLine}{entry.Exception}"
+    internal static string Summary(LogEntry entry) => Shorten(FirstLine(entry.Message));
+    internal static string Details(LogEntry entry) => entry.Message ?? "";
+
+    /// <summary>Reports one error line: its summary on the console, its details in the file.</summary>
+    public void Write(LogEntry entry)
+    {
+        string summary = Summary(entry), details = Details(entry);
+        lock (gate)
+        {
+            bool traced = details.Length > summary.Length && details != summary;
+            bool kept = WriteToFile(entry, summary, traced ? details : summary);
+            string line = "dockhand: " + summary;
+            if (traced && kept && !pathShown)
+            {
+                line += $" (details in {FilePath})";
+                pathShown = true;
+            }
+            else if (traced && !kept && fileFault != null && !pathShown)
+            {
+                line += $" (no details kept: {fileFault})";
+                pathShown = true;
+            }
+            console.WriteLine(line);
+        }
+    }
+
+    private bool WriteToFile(LogEntry entry, string summary, string details)
+    {
+        if (fileFault != null) return false;
+        try
+        {
+            bool again = written.Contains(details);
+            if (!again && written.Count < RememberedTraces) written.Add(details);
+            string time = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture);
+            string text = again
+                ? $"{time} [game {entry.GameTime:0.00} s] again: {summary}\n"
+                : $"{time} [game {entry.GameTime:0.00} s] {Limit(details)}\n";
+            var bytes = Encoding.UTF8.GetBytes(text);
+            if (file == null) Open();
+            else if (file.Length > 0 && file.Length + bytes.Length > capBytes) Rotate();
+            file.Write(bytes);
+            file.Flush();
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            fileFault = $"cannot write {FilePath}: {e.Message}";
+            file?.Dispose();
+            file = null;
+            return false;
+        }
+    }
+
+    private void Open()
+    {
+        Directory.CreateDirectory(directory);
+        file = OpenForWriting(FilePath);
+        if (file.Length >= capBytes) Rotate();
+        else file.Seek(0, SeekOrigin.End);
+        WriteHeader();
+    }
+
+    private void Rotate()
+    {
+        file.Dispose();
+        file = null;
+        File.Move(FilePath, OlderFilePath, overwrite: true);
+        file = OpenForWriting(FilePath);
+        WriteHeader();
+    }
+
+    private void WriteHeader()
+    {
+        string start = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture);
+        file.Write(Encoding.UTF8.GetBytes($"=== dockhand, process {Environment.ProcessId}, {start}\n"));
+    }
+
+    /// <summary>Opens a regular file for writing, creating it; never waits on a FIFO or takes a device.</summary>
+    private static FileStream OpenForWriting(string path)
+    {
+        FileStream stream;
+        if (OperatingSystem.IsLinux())
+        {
+            // Non-blocking open: a FIFO without a reader fails at once instead of waiting for one.
+            int fd = open(path, O_WRONLY | O_CREAT | O_NONBLOCK | O_CLOEXEC, 0b110_100_100);
+            if (fd < 0) throw new IOException($"cannot open it (error {Marshal.GetLastPInvokeError()})");
+            stream = new FileStream(new SafeFileHandle(fd, ownsHandle: true), FileAccess.Write, bufferSize: 0);
+        }
+        else
+        {
+            stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
+        }
+        if (!stream.CanSeek || !File.Exists(path))
+        {
+            stream.Dispose();
+            throw new IOException("it is not a regular file");
+        }
+        return stream;
+    }
+
+    private const int O_WRONLY = 0x1, O_CREAT = 0x40, O_NONBLOCK = 0x800, O_CLOEXEC = 0x80000;
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, int mode);
+
+    private string Limit(string details)
+    {
+        // One entry never takes more than half the cap.
+        int max = (int)Math.Min(int.MaxValue, capBytes / 8);
+        return details.Length <= max ? details : details[..max] + " [cut]";
+    }
+
+    internal static string FirstLine(string message)
+    {
+        if (string.IsNullOrEmpty(message)) return "";
+        int end = message.IndexOfAny(new[] { '\r', '\n' });
+        return end < 0 ? message : message[..end];
+    }
+
+    private static string Shorten(string line) => line.Length <= ConsoleWidth ? line : line[..(ConsoleWidth - 1)] + "…";
+
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            file?.Dispose();
+            file = null;
+        }
+    }
+}

@@ -1,0 +1,103 @@
+using System.Runtime.ExceptionServices;
+using Dockhand.App;
+using Dockhand.Platform;
+using Dockhand.Platform.SceneFiles;
+
+namespace Dockhand.Desktop;
+
+/// <summary>
+/// The level, read and checked and then built, on a worker thread while the main thread opens the
+/// window; what the level needs before it (the saved state) is made ready there first. The world
+/// belongs to the worker until <see cref="WaitBuilt"/> (or <see cref="WaitDone"/>) returns:
+/// nothing else may touch it before.
+/// </summary>
+public sealed class LevelLoading
+{
+    // As deep as the main thread's: the level file's checks recurse over its templates.
+    private const int StackBytes = 16 << 20;
+
+    private readonly World world;
+    private readonly string scenePath;
+    private readonly Action prepare;
+    private readonly Thread thread;
+    private readonly ManualResetEventSlim checkDone = new();
+    private SceneLoad load;
+    private SceneFileException faults;
+    private ExceptionDispatchInfo checkFailure, buildFailure;
+
+    private LevelLoading(World world, string scenePath, Action prepare)
+    {
+        this.world = world;
+        this.scenePath = scenePath;
+        this.prepare = prepare;
+        thread = new Thread(Run, StackBytes) { IsBackground = true, Name = "Dockhand level load" };
+    }
+
+    /// <summary>Starts the worker: <paramref name="prepare"/> (if any), then the level.</summary>
+    public static LevelLoading Start(World world, string scenePath, Action prepare = null)
+    {
+        var loading = new LevelLoading(world, scenePath, prepare);
+        loading.thread.Start();
+        return loading;
+    }
+
+    private void Run()
+    {
+        try
+        {
+            prepare?.Invoke();
+            load = Boot.Begin(world, scenePath);
+            // The first step reads and checks the file, and nothing else.
+            load.Step(0);
+        }
+        catch (SceneFileException e)
+        {
+            faults = e;
+            return;
+        }
+        catch (Exception e)
+        {
+            checkFailure = ExceptionDispatchInfo.Capture(e);
+            return;
+        }
+        finally
+        {
+            checkDone.Set();
+        }
+        try
+        {
+            load.Finish();
+        }
+        catch (Exception e)
+        {
+            buildFailure = ExceptionDispatchInfo.Capture(e);
+        }
+    }
+
+    /// <summary>
+    /// Waits until the file is read and checked. False, with the faults written one per line,
+    /// when it cannot be played; anything else that went wrong reading it is thrown here.
+    /// </summary>
+    public bool WaitChecked(TextWriter errors)
+    {
+        checkDone.Wait();
+        if (faults != null)
+        {
+            foreach (var fault in faults.Faults) errors.WriteLine(fault);
+            return false;
+        }
+        checkFailure?.Throw();
+        return true;
+    }
+
+    /// <summary>Waits until the level is in the world; what went wrong building it is thrown here.</summary>
+    public void WaitBuilt()
+    {
+        thread.Join();
+        checkFailure?.Throw();
+        buildFailure?.Throw();
+    }
+
+    /// <summary>Waits until the worker has stopped, whatever it did.</summary>
+    public void WaitDone() => thread.Join();
+}

@@ -1,0 +1,52 @@
+using Dockhand.Desktop;
+using Dockhand.Inbound;
+using Dockhand.Platform;
+using Dockhand.Platform.Logging;
+using Dockhand.Platform.Storage;
+
+namespace Dockhand.Tests.Desktop;
+
+/// <summary>The level loaded on a worker while the window opens: checked first, then built, then played on the main thread.</summary>
+public class LevelLoadingTests
+{
+    private static string ShippedLevel => Path.Combine(AppContext.BaseDirectory, "scenes", "warehouse.json");
+
+    [Fact]
+    public void The_level_is_built_on_the_worker_after_what_it_needs_and_plays_on_the_caller()
+    {
+        var world = new World(5);
+        var store = PreferenceStore.InMemory();
+        var loading = LevelLoading.Start(world, ShippedLevel, () => world.Preferences = store);
+        var errors = new StringWriter();
+        Assert.True(loading.WaitChecked(errors), errors.ToString());
+        Assert.Same(store, world.Preferences);
+        loading.WaitBuilt();
+
+        Assert.Equal("", errors.ToString());
+        var truck = world.FindComponent<TruckDriverIn>();
+        Assert.NotNull(truck);
+        world.RunFor(8f);
+        Assert.Equal(8, truck.GetItemList().Count);
+        Assert.DoesNotContain(world.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void A_faulty_level_is_reported_at_the_check_and_nothing_is_built()
+    {
+        var dir = Directory.CreateTempSubdirectory("dockhand-level");
+        try
+        {
+            var copy = Path.Combine(dir.FullName, "warehouse.json");
+            File.WriteAllText(copy, File.ReadAllText(ShippedLevel).Replace("\"@truckParking\"", "\"@truckNowhere\""));
+            var world = new World(5);
+            var loading = LevelLoading.Start(world, copy);
+            var errors = new StringWriter();
+
+            Assert.False(loading.WaitChecked(errors));
+            loading.WaitDone();
+            Assert.Contains("parkingSpot: no object with id \"truckNowhere\"", errors.ToString());
+            Assert.Empty(world.Roots);
+        }
+        finally { dir.Delete(true); }
+    }
+}
