@@ -38,12 +38,16 @@ public sealed class ErrorLog : IDisposable
     public string FilePath => Path.Combine(directory, FileName);
     public string OlderFilePath => FilePath + ".1";
 
-    // Today the engine puts a failing handler's exception, trace and all, into the entry's message
-    // ("Thing (Component): System.Exception: text\n   at ..."). Once entries carry the exception
-    // itself, Summary stays as it is and Details becomes
-    //     entry.Exception == null ? entry.Message : $"{entry.Message}{Environment.NewLine}{entry.Exception}"
+    /// <summary>
+    /// False while another dockhand owns the save folder: the log file is that one's, so this game
+    /// keeps its details to itself and prints the short lines only.
+    /// </summary>
+    public bool KeepsFile { get; set; } = true;
+
+    // A failing handler's entry is one short line and carries the exception, whose trace goes to the file.
     internal static string Summary(LogEntry entry) => Shorten(FirstLine(entry.Message));
-    internal static string Details(LogEntry entry) => entry.Message ?? "";
+    internal static string Details(LogEntry entry) =>
+        entry.Exception == null ? entry.Message ?? "" : $"{entry.Message}{Environment.NewLine}{entry.Exception}";
 
     /// <summary>Reports one error line: its summary on the console, its details in the file.</summary>
     public void Write(LogEntry entry)
@@ -70,7 +74,7 @@ public sealed class ErrorLog : IDisposable
 
     private bool WriteToFile(LogEntry entry, string summary, string details)
     {
-        if (fileFault != null) return false;
+        if (fileFault != null || !KeepsFile) return false;
         try
         {
             bool again = written.Contains(details);

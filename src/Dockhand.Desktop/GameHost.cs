@@ -55,6 +55,7 @@ public sealed class GameHost
                 // A file that cannot be read is moved aside and the game starts from defaults.
                 preferences = PreferenceStore.Open(saveDir, world.Log);
                 world.Preferences = preferences;
+                errorLog.KeepsFile = preferences.OwnsSaveFolder;
             });
         }
         finally

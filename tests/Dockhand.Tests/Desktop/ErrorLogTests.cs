@@ -17,7 +17,7 @@ public sealed class ErrorLogTests : IDisposable
 
     private string LogPath => Path.Combine(dir, ErrorLog.FileName);
 
-    /// <summary>An error line as the world writes one for a handler that throws: the owner, then the exception with its trace.</summary>
+    /// <summary>An error line as the world writes one for a handler that throws: one line, carrying the exception.</summary>
     private static LogEntry HandlerFault(string text, double gameTime = 1.5)
     {
         try
@@ -26,7 +26,7 @@ public sealed class ErrorLogTests : IDisposable
         }
         catch (InvalidOperationException e)
         {
-            return new LogEntry(LogLevel.Error, $"Truck (TruckDriverIn): {e}", gameTime);
+            return new LogEntry(LogLevel.Error, DebugLog.FaultLine("Truck (TruckDriverIn)", e), gameTime, e);
         }
         return default;
     }
@@ -47,18 +47,28 @@ public sealed class ErrorLogTests : IDisposable
 
         var lines = ConsoleLines();
         Assert.Equal(3, lines.Length);
-        Assert.Equal($"dockhand: Truck (TruckDriverIn): System.InvalidOperationException: no parking spot (details in {LogPath})", lines[0]);
-        Assert.Equal("dockhand: Truck (TruckDriverIn): System.InvalidOperationException: no parking spot", lines[1]);
+        Assert.Equal($"dockhand: Truck (TruckDriverIn): InvalidOperationException: no parking spot (details in {LogPath})", lines[0]);
+        Assert.Equal("dockhand: Truck (TruckDriverIn): InvalidOperationException: no parking spot", lines[1]);
         Assert.Equal("dockhand: prefs: a plain one-line error", lines[2]);
         Assert.DoesNotContain("   at ", console.ToString());
 
         string file = File.ReadAllText(LogPath);
-        Assert.Contains("[game 1.50 s] Truck (TruckDriverIn): System.InvalidOperationException: no parking spot", file);
+        Assert.Contains("[game 1.50 s] Truck (TruckDriverIn): InvalidOperationException: no parking spot", file);
         Assert.Contains($"at {typeof(ErrorLogTests).FullName}.{nameof(Throw)}", file);
         // The same trace again is one line, not another copy.
         Assert.Single(System.Text.RegularExpressions.Regex.Matches(file, " at .*Throw\\("));
-        Assert.Contains("again: Truck (TruckDriverIn): System.InvalidOperationException: no parking spot", file);
+        Assert.Contains("again: Truck (TruckDriverIn): InvalidOperationException: no parking spot", file);
         Assert.Contains("prefs: a plain one-line error", file);
+    }
+
+    [Fact]
+    public void A_game_that_does_not_own_the_save_folder_keeps_its_traces_out_of_the_owner_s_log()
+    {
+        using var log = new ErrorLog(dir, console) { KeepsFile = false };
+        log.Write(HandlerFault("no parking spot"));
+
+        Assert.Equal(new[] { "dockhand: Truck (TruckDriverIn): InvalidOperationException: no parking spot" }, ConsoleLines());
+        Assert.False(File.Exists(LogPath));
     }
 
     [Fact]
@@ -95,8 +105,8 @@ public sealed class ErrorLogTests : IDisposable
             log.Write(HandlerFault("again"));
             var lines = ConsoleLines();
             Assert.Equal(2, lines.Length);
-            Assert.StartsWith("dockhand: Truck (TruckDriverIn): System.InvalidOperationException: no parking spot (no details kept: cannot write", lines[0]);
-            Assert.Equal("dockhand: Truck (TruckDriverIn): System.InvalidOperationException: again", lines[1]);
+            Assert.StartsWith("dockhand: Truck (TruckDriverIn): InvalidOperationException: no parking spot (no details kept: cannot write", lines[0]);
+            Assert.Equal("dockhand: Truck (TruckDriverIn): InvalidOperationException: again", lines[1]);
         }
         finally
         {
