@@ -118,7 +118,7 @@ public sealed class ErrorLogTests : IDisposable
     private static extern int mkfifo(string path, int mode);
 
     [Fact]
-    public void A_fifo_in_the_place_of_the_file_is_refused_not_waited_on()
+    public async Task A_fifo_in_the_place_of_the_file_is_refused_not_waited_on()
     {
         if (!OperatingSystem.IsLinux()) return;
         Directory.CreateDirectory(dir);
@@ -126,7 +126,7 @@ public sealed class ErrorLogTests : IDisposable
         using var log = new ErrorLog(dir, console);
         // Without a reader, opening a FIFO for writing would block for ever.
         var write = Task.Run(() => log.Write(HandlerFault("no parking spot")));
-        Assert.True(write.Wait(TimeSpan.FromSeconds(30)), "writing the log waited on a FIFO");
+        await write.WaitAsync(TimeSpan.FromSeconds(30));   // a time-out here: writing the log waited on the FIFO
         Assert.Contains("no details kept: cannot write", console.ToString());
     }
 }

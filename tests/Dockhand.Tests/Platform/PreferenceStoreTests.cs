@@ -280,7 +280,7 @@ public sealed class PreferenceStoreTests : IDisposable
 
     [Theory]
     [MemberData(nameof(NotAPreferenceFile))]
-    public void Whatever_is_not_a_small_regular_file_at_the_name_is_moved_aside_unread(string what, string fault)
+    public async Task Whatever_is_not_a_small_regular_file_at_the_name_is_moved_aside_unread(string what, string fault)
     {
         if (!OperatingSystem.IsLinux()) return;
         Make(what);
@@ -295,8 +295,8 @@ public sealed class PreferenceStoreTests : IDisposable
             allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             return opened;
         });
-        Assert.True(open.Wait(TimeSpan.FromSeconds(60)), $"{what}: opening the store waited on it");
-        using (var store = open.Result)
+        // A time-out here: opening the store waited on what stands at the name.
+        using (var store = await open.WaitAsync(TimeSpan.FromSeconds(60)))
         {
             Assert.InRange(allocated, 0, 1 << 20);   // nothing the size of the file was read
             Assert.True(store.OwnsSaveFolder);

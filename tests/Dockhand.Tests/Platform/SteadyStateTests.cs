@@ -188,7 +188,7 @@ public class SteadyStateTests
             f.Wait(0.6f);                                   // and fly off to the sink, then back to the source
         }
         for (int i = 0; i < 3; i++) Trip();
-        Assert.Equal(0, player.GetItemList().Count);
+        Assert.Empty(player.GetItemList());
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         long frames = world.FrameCount;
