@@ -60,16 +60,21 @@ public static class Warehouse
             }
         }
 
-        float maxX = (columns - 1) * Spacing + 1f;
+        // Each walker patrols its own stretch of an aisle, so walkers do not jam into trains
+        // (which would measure the solver working a queue, not the broad phase).
+        float aisleLength = (columns - 1) * Spacing + 2f;
+        int perAisle = (walkers + rows - 1) / rows;
+        float stretch = aisleLength / perAisle;
         for (int w = 0; w < walkers; w++)
         {
             int aisle = w % rows;
-            float x = (w / rows * 2.3f) % maxX;
-            var walker = Place(world, "walker", new Vector3(x, 0.92f, aisle * Spacing + 1.5f));
+            float minX = -1f + w / rows * stretch + 0.5f;
+            float maxX = minX + stretch - 1f;
+            var walker = Place(world, "walker", new Vector3(minX + (w * 0.37f) % (maxX - minX), 0.92f, aisle * Spacing + 1.5f));
             bool kinematic = flavour == WarehouseFlavour.Triggers;
             walker.AddComponent(new RigidBody { isKinematic = kinematic, useGravity = false });
             walker.AddComponent(new CapsuleCollider { radius = 0.4f, height = 1.8f });
-            walker.AddComponent(new AisleWalker { minX = -1f, maxX = maxX, speed = 1.5f + w % 3 * 0.25f });
+            walker.AddComponent(new AisleWalker { minX = minX, maxX = maxX, speed = 1.5f + w % 3 * 0.25f });
             if (kinematic)
             {
                 var item = world.CreateObject("item", walker.Node);

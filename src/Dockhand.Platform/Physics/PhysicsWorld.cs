@@ -551,6 +551,12 @@ public sealed class PhysicsWorld
     /// </summary>
     private void WalkCells(ref Ray ray)
     {
+        if (grid.ReachesTheEdge)
+        {
+            // Something lies out in the clamped edge cells, maybe past the box the walk keeps to.
+            TestAllInCells(ref ray);
+            return;
+        }
         var box = grid.Content;
         float size = grid.CellSize;
         var lo = new Vector3(box.X0, box.Y0, box.Z0) * size;
@@ -569,8 +575,7 @@ public sealed class PhysicsWorld
         if (cells > colliders.Count)
         {
             // A long ray through a sparse world: looking at each collider is cheaper than at each cell.
-            for (int i = 0; i < colliders.Count; i++)
-                if (colliders[i].gridPlace == SpatialGrid.InCells) ray.Test(colliders[i]);
+            TestAllInCells(ref ray);
             return;
         }
 
@@ -607,6 +612,12 @@ public sealed class PhysicsWorld
                 if (z < box.Z0 || z > box.Z1) return;
             }
         }
+    }
+
+    private void TestAllInCells(ref Ray ray)
+    {
+        for (int i = 0; i < colliders.Count; i++)
+            if (colliders[i].gridPlace == SpatialGrid.InCells) ray.Test(colliders[i]);
     }
 
     /// <summary>Distance along the ray to the first cell boundary past cell <paramref name="cell"/> on one axis.</summary>

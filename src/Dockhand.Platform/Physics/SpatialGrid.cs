@@ -61,6 +61,11 @@ internal sealed class SpatialGrid
 
     public int CellOf(float v) => Coord(v * inverse);
 
+    /// <summary>Whether something is listed in an outermost cell, which also holds everything beyond it.</summary>
+    public bool ReachesTheEdge => hasContent &&
+        (content.X0 == -CoordLimit || content.Y0 == -CoordLimit || content.Z0 == -CoordLimit ||
+         content.X1 == CoordLimit || content.Y1 == CoordLimit || content.Z1 == CoordLimit);
+
     private static int Coord(float v)
     {
         float f = MathF.Floor(v);

@@ -266,6 +266,27 @@ public class BroadPhaseTests
     }
 
     [Fact]
+    public void Colliders_far_beyond_the_outermost_cells_are_still_found()
+    {
+        var w = new World(1);
+        var near = w.CreateObject("near").AddComponent(new BoxCollider());
+        var far = w.CreateObject("far");
+        far.Node.Position = new Vector3(3e7f, 0, 0);   // tens of millions of cells out: listed in the clamped edge cells
+        var farBox = far.AddComponent(new BoxCollider { size = new Vector3(8, 8, 8) });
+        w.Physics.Simulate(Step);
+        var results = new List<Collider>();
+
+        Assert.True(w.Physics.Raycast(new Vector3(3e7f - 40, 0, 0), Vector3.UnitX, 100, out var hit));
+        Assert.Same(farBox, hit.Collider);
+        Assert.True(w.Physics.Raycast(new Vector3(3e7f, 0, 50), -Vector3.UnitZ, 100, out hit));
+        Assert.Same(farBox, hit.Collider);
+        Assert.True(w.Physics.Raycast(new Vector3(0, 0, -5), Vector3.UnitZ, 100, out hit));
+        Assert.Same(near, hit.Collider);
+        Assert.Equal(1, w.Physics.OverlapSphere(new Vector3(3e7f + 6, 0, 0), 4f, results));
+        Assert.Same(farBox, results[0]);
+    }
+
+    [Fact]
     public void A_busy_world_steps_and_searches_without_allocating_once_warm()
     {
         var w = new World(1);
