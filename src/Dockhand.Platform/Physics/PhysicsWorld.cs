@@ -457,6 +457,10 @@ public sealed class PhysicsWorld
     }
 
     // ---------------------------------------------------------------- queries
+    //
+    // Searches go through the broad phase. A collider whose node (or a node above it) moved since
+    // the last step is placed again before a search looks, so searches see everything where it
+    // is now; a change to a collider's own size or centre is seen from the next step on.
 
     /// <summary>
     /// Whether two colliders overlap now, by their current placement (switched on or not), with the
