@@ -38,14 +38,4 @@ public sealed class CapsuleCollider : Collider
             return (c - d, c + d);
         }
     }
-
-    public override (Vector3 min, Vector3 max) Bounds
-    {
-        get
-        {
-            var (a, b) = WorldSegment;
-            var r = new Vector3(WorldRadius);
-            return (Vector3.Min(a, b) - r, Vector3.Max(a, b) + r);
-        }
-    }
 }

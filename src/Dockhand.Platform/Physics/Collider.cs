@@ -18,7 +18,10 @@ public abstract class Collider : Component
     internal int physicsId;              // unique in its world, given at the first registration
     internal int physicsRegistration;    // counts registrations: tells a stale event from a fresh one
     internal int triggerContacts;        // trigger contacts this collider is part of
-    internal bool inBroadPhase;
+    internal CellRange gridRange;        // the broad phase's cells it is listed in
+    internal int gridPlace = SpatialGrid.NotListed;   // or InCells, or its place in the list of large colliders
+    internal bool placementQueued;       // moved since the broad phase last placed it
+    internal int queryMark;              // the last search that looked at it
 
     public bool IsTrigger { get => isTrigger; set => isTrigger = value; }
 
@@ -26,9 +29,6 @@ public abstract class Collider : Component
     public RigidBody AttachedBody => PhysicsWorld.FindBody(this);
 
     public Vector3 WorldCenter => Node.TransformPoint(center);
-
-    /// <summary>World-space axis-aligned bounds.</summary>
-    public abstract (Vector3 min, Vector3 max) Bounds { get; }
 
     protected internal override void OnEnabled() => World.Physics.AddCollider(this);
     protected internal override void OnDisabled() => World.Physics.RemoveCollider(this);

@@ -17,6 +17,11 @@ namespace Dockhand.Platform.Physics;
 /// are delivered before its enters and stays. A collider that is switched off, hidden or
 /// destroyed leaves its contacts without exit events.
 /// </para>
+/// <para>
+/// Order: within a step, contacts are solved and events delivered pair by pair in the order of
+/// the colliders' registration (the pair of the two earliest first), whatever their place in
+/// the world or in the broad phase, so a run replays the same.
+/// </para>
 /// </summary>
 public sealed class PhysicsWorld
 {
@@ -36,7 +41,8 @@ public sealed class PhysicsWorld
     private readonly World world;
     private readonly List<RigidBody> bodies = new();
     private readonly List<Collider> colliders = new();
-    private readonly SweepAndPrune broadPhase = new();
+    private readonly SpatialGrid grid = new();
+    private readonly List<Collider> moved = new();
     private readonly List<IndexPair> solidPairs = new();
     private readonly List<IndexPair> triggerPairs = new();
     private readonly Dictionary<ColliderPair, TriggerContact> contacts = new();
@@ -45,10 +51,17 @@ public sealed class PhysicsWorld
     private readonly List<TriggerEvent> exitEvents = new();
     private readonly List<TriggerEvent> events = new();
 
+    private static readonly Comparison<ColliderPair> PairOrder = (a, b) => a.Low != b.Low ? a.Low.CompareTo(b.Low) : a.High.CompareTo(b.High);
+    private static readonly Comparison<Collider> RegistrationOrder = (a, b) => a.physicsId.CompareTo(b.physicsId);
+
     private WorldShape[] shapes = new WorldShape[64];
+    private long[] pairKeys = new long[64];
+    private int queryStamp;
     private ColliderState[] states = new ColliderState[64];
     private Vector3[] bodyOffsets = new Vector3[16];
     private float[] bodyInverseMass = new float[16];
+    private int[] bodyMoved = new int[16];     // when the solver last moved the body, in solver moves of this step
+    private int[] pairChecked = new int[64];   // how many solver moves there had been when a solid pair was last looked at
     private int nextColliderId = 1;
     private long stepCount;
 
@@ -86,8 +99,10 @@ public sealed class PhysicsWorld
         if (c.physicsId == 0) c.physicsId = nextColliderId++;
         c.physicsRegistration++;
         c.physicsIndex = colliders.Count;
+        c.queryMark = 0;
         colliders.Add(c);
-        broadPhase.Add(c);
+        c.Node.physicsColliders++;
+        Moved(c);
     }
 
     /// <summary>Switches a collider off: its contacts end here, without exit events.</summary>
@@ -101,6 +116,35 @@ public sealed class PhysicsWorld
         last.physicsIndex = i;
         colliders.RemoveAt(colliders.Count - 1);
         c.physicsIndex = -1;
+        c.Node.physicsColliders--;
+        grid.Remove(c);
+    }
+
+    /// <summary>The node of <paramref name="o"/>, which carries switched-on colliders, has moved (or something above it has).</summary>
+    internal void PlacementChanged(SceneObject o)
+    {
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Collider c && c.physicsIndex >= 0) Moved(c);
+    }
+
+    private void Moved(Collider c)
+    {
+        if (c.placementQueued) return;
+        c.placementQueued = true;
+        moved.Add(c);
+    }
+
+    /// <summary>Lists the colliders that moved since the last step where they are now, for a search.</summary>
+    private void PlaceMoved()
+    {
+        for (int i = 0; i < moved.Count; i++)
+        {
+            var c = moved[i];
+            c.placementQueued = false;
+            if (c.physicsIndex >= 0) grid.Place(c, WorldShape.Of(c));
+        }
+        moved.Clear();
     }
 
     private void DropContacts(Collider c)
@@ -139,9 +183,12 @@ public sealed class PhysicsWorld
         stepCount++;
         Integrate(dt);
         CacheShapes();
+        PlaceAll();
         solidPairs.Clear();
         triggerPairs.Clear();
-        broadPhase.FindPairs(shapes, states, solidPairs, triggerPairs);
+        grid.FindPairs(colliders, shapes, states, solidPairs, triggerPairs);
+        SortPairs(solidPairs);
+        SortPairs(triggerPairs);
         SolveContacts();
         ApplyOffsets();
         RecordStepEnds();
@@ -190,11 +237,13 @@ public sealed class PhysicsWorld
             int size = Math.Max(nb, bodyOffsets.Length * 2);
             bodyOffsets = new Vector3[size];
             bodyInverseMass = new float[size];
+            bodyMoved = new int[size];
         }
         for (int i = 0; i < nb; i++)
         {
             var b = bodies[i];
             bodyOffsets[i] = Vector3.Zero;
+            bodyMoved[i] = 0;
             bodyInverseMass[i] = b.isKinematic ? 0f : 1f / MathF.Max(b.mass, 1e-4f);
         }
         for (int i = 0; i < n; i++)
@@ -210,6 +259,28 @@ public sealed class PhysicsWorld
         }
     }
 
+    /// <summary>Lists every collider in the grid where this step has it.</summary>
+    private void PlaceAll()
+    {
+        grid.Resize(colliders, shapes);
+        for (int i = 0; i < colliders.Count; i++) grid.Place(colliders[i], shapes[i]);
+        grid.RecomputeContent(colliders);
+        for (int i = 0; i < moved.Count; i++) moved[i].placementQueued = false;
+        moved.Clear();
+    }
+
+    /// <summary>Puts the pairs in the order of their colliders' registration: (first, second) by the first, then by the second.</summary>
+    private void SortPairs(List<IndexPair> pairs)
+    {
+        int n = pairs.Count;
+        if (n < 2) return;
+        if (pairKeys.Length < n) pairKeys = new long[Math.Max(n, pairKeys.Length * 2)];
+        var span = CollectionsMarshal.AsSpan(pairs);
+        for (int i = 0; i < n; i++)
+            pairKeys[i] = ((long)colliders[span[i].A].physicsId << 32) | (uint)colliders[span[i].B].physicsId;
+        pairKeys.AsSpan(0, n).Sort(span);
+    }
+
     private WorldShape PlacedShape(int collider)
     {
         var s = shapes[collider];
@@ -222,25 +293,37 @@ public sealed class PhysicsWorld
     /// Pushes dynamic bodies out of solid colliders along the shortest way, several passes per
     /// step. Static and kinematic sides never move; two dynamic bodies share the push by mass.
     /// The speed into the surface is taken away (no bounce), with a little friction on supports.
+    /// After the first pass, a pair is looked at again only if one of its bodies has moved since
+    /// it was last looked at: otherwise it would find what it found then, and do nothing.
     /// </summary>
     private void SolveContacts()
     {
+        int count = solidPairs.Count;
+        if (pairChecked.Length < count) pairChecked = new int[Math.Max(count, pairChecked.Length * 2)];
+        int moves = 0;
         for (int pass = 0; pass < SolverIterations; pass++)
         {
             bool moved = false;
-            for (int i = 0; i < solidPairs.Count; i++)
+            for (int i = 0; i < count; i++)
             {
                 var pair = solidPairs[i];
+                int ba = states[pair.A].Body, bb = states[pair.B].Body;
+                if (pass > 0)
+                {
+                    int last = pairChecked[i];
+                    if ((ba < 0 || bodyMoved[ba] <= last) && (bb < 0 || bodyMoved[bb] <= last)) continue;
+                }
+                pairChecked[i] = moves;
                 var sa = PlacedShape(pair.A);
                 var sb = PlacedShape(pair.B);
                 if (!ShapeContacts.Penetration(sa, sb, out var n, out float depth) || depth <= 1e-6f) continue;
-                int ba = states[pair.A].Body, bb = states[pair.B].Body;
                 float wa = ba >= 0 ? bodyInverseMass[ba] : 0f;
                 float wb = bb >= 0 ? bodyInverseMass[bb] : 0f;
                 float w = wa + wb;
                 if (w <= 0f) continue;
-                if (wa > 0f) bodyOffsets[ba] += n * (depth * wa / w);
-                if (wb > 0f) bodyOffsets[bb] -= n * (depth * wb / w);
+                moves++;
+                if (wa > 0f) { bodyOffsets[ba] += n * (depth * wa / w); bodyMoved[ba] = moves; }
+                if (wb > 0f) { bodyOffsets[bb] -= n * (depth * wb / w); bodyMoved[bb] = moves; }
                 moved = true;
 
                 var va = wa > 0f ? bodies[ba].velocity : Vector3.Zero;
@@ -299,6 +382,7 @@ public sealed class PhysicsWorld
         staleContacts.Clear();
         foreach (var kv in contacts)
             if (kv.Value.LastStep != step) staleContacts.Add(kv.Key);
+        staleContacts.Sort(PairOrder);
         for (int i = 0; i < staleContacts.Count; i++)
         {
             contacts.Remove(staleContacts[i], out var contact);
@@ -373,6 +457,10 @@ public sealed class PhysicsWorld
     }
 
     // ---------------------------------------------------------------- queries
+    //
+    // Searches go through the broad phase. A collider whose node (or a node above it) moved since
+    // the last step is placed again before a search looks, so searches see everything where it
+    // is now; a change to a collider's own size or centre is seen from the next step on.
 
     /// <summary>
     /// Whether two colliders overlap now, by their current placement (switched on or not), with the
@@ -388,47 +476,175 @@ public sealed class PhysicsWorld
 
     /// <summary>
     /// Fills <paramref name="results"/> (cleared first) with the switched-on colliders that overlap
-    /// the ball, and gives their number.
+    /// the ball, in the order they were switched on, and gives their number.
     /// </summary>
     public int OverlapSphere(Vector3 center, float radius, List<Collider> results, bool includeTriggers = true)
     {
         results.Clear();
+        PlaceMoved();
         var ball = WorldShape.Sphere(center, radius);
-        for (int i = 0; i < colliders.Count; i++)
+        var range = grid.RangeOf(ball);
+        if (grid.HasContent && range.Meets(grid.Content))
         {
-            var c = colliders[i];
-            if (!includeTriggers && c.isTrigger) continue;
-            var s = WorldShape.Of(c);
-            if (!ball.BoundsOverlap(s)) continue;
-            if (ShapeContacts.Penetration(s, ball, out _, out float depth) && depth > 0f) results.Add(c);
+            range = range.Intersect(grid.Content);
+            if (range.CountUpTo(colliders.Count) > colliders.Count)
+            {
+                // Wider than the world has colliders: looking at each is cheaper than at each cell.
+                for (int i = 0; i < colliders.Count; i++)
+                    if (colliders[i].gridPlace == SpatialGrid.InCells) OverlapTest(colliders[i], ball, results, includeTriggers);
+            }
+            else
+            {
+                int stamp = NextQueryStamp();
+                for (int z = range.Z0; z <= range.Z1; z++)
+                    for (int y = range.Y0; y <= range.Y1; y++)
+                        for (int x = range.X0; x <= range.X1; x++)
+                            for (int e = grid.FirstEntry(x, y, z); e >= 0; e = grid.NextEntry(e))
+                            {
+                                var c = grid.EntryCollider(e);
+                                if (c.queryMark == stamp) continue;
+                                c.queryMark = stamp;
+                                OverlapTest(c, ball, results, includeTriggers);
+                            }
+            }
         }
+        var large = grid.Large;
+        for (int i = 0; i < large.Count; i++) OverlapTest(large[i], ball, results, includeTriggers);
+        if (results.Count > 1) results.Sort(RegistrationOrder);
         return results.Count;
+    }
+
+    private static void OverlapTest(Collider c, in WorldShape ball, List<Collider> results, bool includeTriggers)
+    {
+        if (!includeTriggers && c.isTrigger) return;
+        var s = WorldShape.Of(c);
+        if (!ball.BoundsOverlap(s)) return;
+        if (ShapeContacts.Penetration(s, ball, out _, out float depth) && depth > 0f) results.Add(c);
     }
 
     /// <summary>
     /// The first switched-on collider that the ray from <paramref name="origin"/> along
-    /// <paramref name="direction"/> enters within <paramref name="maxDistance"/>. Colliders that
-    /// contain the origin are not hit.
+    /// <paramref name="direction"/> enters within <paramref name="maxDistance"/> (of two entered at
+    /// the same distance, the one switched on first). Colliders that contain the origin are not hit.
     /// </summary>
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, bool includeTriggers = true)
     {
         hit = default;
         float len = direction.Length();
         if (len < 1e-12f || !(maxDistance >= 0f)) return false;
+        PlaceMoved();
         var dir = direction / len;
-        float best = maxDistance;
-        bool found = false;
-        for (int i = 0; i < colliders.Count; i++)
+        var ray = new Ray(origin, dir, maxDistance, includeTriggers);
+        if (!float.IsFinite(origin.X + origin.Y + origin.Z) || !float.IsFinite(dir.X + dir.Y + dir.Z))
         {
-            var c = colliders[i];
-            if (!includeTriggers && c.isTrigger) continue;
-            var s = WorldShape.Of(c);
-            if (!ShapeRaycasts.MeetsBounds(s, origin, dir, best)) continue;
-            if (!ShapeRaycasts.Cast(s, origin, dir, best, out float t, out var normal)) continue;
-            best = t;
-            found = true;
-            hit = new RaycastHit(origin + dir * t, normal, t, c);
+            for (int i = 0; i < colliders.Count; i++) ray.Test(colliders[i]);
+            hit = ray.Hit;
+            return ray.Found;
         }
-        return found;
+
+        var large = grid.Large;
+        for (int i = 0; i < large.Count; i++) ray.Test(large[i]);
+        if (grid.HasContent) WalkCells(ref ray);
+        hit = ray.Hit;
+        return ray.Found;
+    }
+
+    /// <summary>
+    /// Visits the cells along the ray in order, from where it enters the box of occupied cells,
+    /// until the next cell starts farther than the nearest hit so far.
+    /// </summary>
+    private void WalkCells(ref Ray ray)
+    {
+        if (grid.ReachesTheEdge)
+        {
+            // Something lies out in the clamped edge cells, maybe past the box the walk keeps to.
+            TestAllInCells(ref ray);
+            return;
+        }
+        var box = grid.Content;
+        float size = grid.CellSize;
+        var lo = new Vector3(box.X0, box.Y0, box.Z0) * size;
+        var hi = new Vector3(box.X1 + 1, box.Y1 + 1, box.Z1 + 1) * size;
+        var o = ray.Origin;
+        var d = ray.Direction;
+        float t0 = 0f, t1 = ray.Best;
+        if (!Clip(o.X, d.X, lo.X, hi.X, ref t0, ref t1) || !Clip(o.Y, d.Y, lo.Y, hi.Y, ref t0, ref t1) || !Clip(o.Z, d.Z, lo.Z, hi.Z, ref t0, ref t1)) return;
+
+        var p0 = o + d * t0;
+        var p1 = o + d * t1;
+        int x = Math.Clamp(grid.CellOf(p0.X), box.X0, box.X1), y = Math.Clamp(grid.CellOf(p0.Y), box.Y0, box.Y1), z = Math.Clamp(grid.CellOf(p0.Z), box.Z0, box.Z1);
+        long cells = 1L + Math.Abs(Math.Clamp(grid.CellOf(p1.X), box.X0, box.X1) - x)
+                        + Math.Abs(Math.Clamp(grid.CellOf(p1.Y), box.Y0, box.Y1) - y)
+                        + Math.Abs(Math.Clamp(grid.CellOf(p1.Z), box.Z0, box.Z1) - z);
+        if (cells > colliders.Count)
+        {
+            // A long ray through a sparse world: looking at each collider is cheaper than at each cell.
+            TestAllInCells(ref ray);
+            return;
+        }
+
+        int sx = Math.Sign(d.X), sy = Math.Sign(d.Y), sz = Math.Sign(d.Z);
+        float nextX = Boundary(o.X, d.X, x, sx, size), nextY = Boundary(o.Y, d.Y, y, sy, size), nextZ = Boundary(o.Z, d.Z, z, sz, size);
+        float stepX = sx != 0 ? size / MathF.Abs(d.X) : float.PositiveInfinity;
+        float stepY = sy != 0 ? size / MathF.Abs(d.Y) : float.PositiveInfinity;
+        float stepZ = sz != 0 ? size / MathF.Abs(d.Z) : float.PositiveInfinity;
+        int stamp = NextQueryStamp();
+        while (true)
+        {
+            for (int e = grid.FirstEntry(x, y, z); e >= 0; e = grid.NextEntry(e))
+            {
+                var c = grid.EntryCollider(e);
+                if (c.queryMark == stamp) continue;
+                c.queryMark = stamp;
+                ray.Test(c);
+            }
+            float next = MathF.Min(nextX, MathF.Min(nextY, nextZ));
+            if (next > ray.Best || next > t1) return;
+            if (nextX <= nextY && nextX <= nextZ)
+            {
+                x += sx; nextX += stepX;
+                if (x < box.X0 || x > box.X1) return;
+            }
+            else if (nextY <= nextZ)
+            {
+                y += sy; nextY += stepY;
+                if (y < box.Y0 || y > box.Y1) return;
+            }
+            else
+            {
+                z += sz; nextZ += stepZ;
+                if (z < box.Z0 || z > box.Z1) return;
+            }
+        }
+    }
+
+    private void TestAllInCells(ref Ray ray)
+    {
+        for (int i = 0; i < colliders.Count; i++)
+            if (colliders[i].gridPlace == SpatialGrid.InCells) ray.Test(colliders[i]);
+    }
+
+    /// <summary>Distance along the ray to the first cell boundary past cell <paramref name="cell"/> on one axis.</summary>
+    private static float Boundary(float o, float d, int cell, int sign, float size) =>
+        sign > 0 ? ((cell + 1) * size - o) / d : sign < 0 ? (cell * size - o) / d : float.PositiveInfinity;
+
+    private static bool Clip(float o, float d, float min, float max, ref float t0, ref float t1)
+    {
+        if (d == 0f) return o >= min && o <= max;
+        float a = (min - o) / d, b = (max - o) / d;
+        if (a > b) (a, b) = (b, a);
+        if (a > t0) t0 = a;
+        if (b < t1) t1 = b;
+        return t0 <= t1;
+    }
+
+    private int NextQueryStamp()
+    {
+        if (queryStamp == int.MaxValue)
+        {
+            queryStamp = 0;
+            for (int i = 0; i < colliders.Count; i++) colliders[i].queryMark = 0;
+        }
+        return ++queryStamp;
     }
 }

@@ -16,8 +16,6 @@ public sealed class RigidBody : Component
     [SettingRange(0, 10_000)] public float mass = 1f;
     /// <summary>Linear damping per second: velocity shrinks by the factor 1/(1 + drag·dt) each step.</summary>
     [SettingRange(0, 1000)] public float drag;
-    /// <summary>Dynamic bodies keep their rotation unless something sets it (the game's bodies never tumble).</summary>
-    public bool freezeRotation = true;
 
     [NotSceneSet] public Vector3 velocity;
 

@@ -15,14 +15,4 @@ public sealed class SphereCollider : Collider
             return radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z));
         }
     }
-
-    public override (Vector3 min, Vector3 max) Bounds
-    {
-        get
-        {
-            var c = WorldCenter;
-            var r = new Vector3(WorldRadius);
-            return (c - r, c + r);
-        }
-    }
 }

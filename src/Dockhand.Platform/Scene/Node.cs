@@ -16,6 +16,8 @@ public sealed class Node
     private readonly List<Node> children = new();
 
     private bool dirty = true;
+    /// <summary>Switched-on colliders on this node: the physics world hears when the node's world placement changes, so searches between steps find them where they are.</summary>
+    internal int physicsColliders;
     private Matrix4x4 localToWorld;
     private Vector3 worldPosition;
     private Quaternion worldRotation = Quaternion.Identity;
@@ -185,6 +187,7 @@ public sealed class Node
         // A dirty node's descendants are dirty too: they refresh through it.
         if (dirty) return;
         dirty = true;
+        if (physicsColliders > 0) SceneObject.World?.Physics.PlacementChanged(SceneObject);
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 
