@@ -83,7 +83,7 @@ public sealed class LevelLoading
         checkDone.Wait();
         if (faults != null)
         {
-            foreach (var fault in faults.Faults) errors.WriteLine(fault);
+            faults.Faults.WriteTo(errors);
             return false;
         }
         checkFailure?.Throw();

@@ -49,4 +49,25 @@ public class LevelLoadingTests
         }
         finally { dir.Delete(true); }
     }
+
+    [Fact]
+    public void A_level_with_many_faults_prints_the_first_fifty_and_how_many_more()
+    {
+        var dir = Directory.CreateTempSubdirectory("dockhand-level");
+        try
+        {
+            var file = Path.Combine(dir.FullName, "level.json");
+            var objects = string.Join(",", Enumerable.Range(0, 80).Select(i => $"{{\"name\":\"o{i}\",\"components\":{{\"Nope\":{{}}}}}}"));
+            File.WriteAllText(file, $"{{\"objects\":[{objects}]}}");
+            var loading = LevelLoading.Start(new World(5), file);
+            var errors = new StringWriter();
+
+            Assert.False(loading.WaitChecked(errors));
+            loading.WaitDone();
+            var lines = errors.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+            Assert.Equal(51, lines.Length);
+            Assert.Equal("... and 30 more faults", lines[^1]);
+        }
+        finally { dir.Delete(true); }
+    }
 }
