@@ -3,8 +3,8 @@ using Dockhand.App;
 using Dockhand.Desktop.Rendering;
 using Dockhand.Desktop.UI;
 using Dockhand.Platform;
-using Dockhand.Platform.Storage;
 using Dockhand.Platform.Logging;
+using Dockhand.Platform.Storage;
 using Raylib_cs;
 
 namespace Dockhand.Desktop;

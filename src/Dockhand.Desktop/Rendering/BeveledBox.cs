@@ -66,12 +66,12 @@ public static class BeveledBox
             }
         }
         for (int sx = -1; sx <= 1; sx += 2)
-        for (int sy = -1; sy <= 1; sy += 2)
-        for (int sz = -1; sz <= 1; sz += 2)
-        {
-            var s = new Vector3(sx, sy, sz);
-            Emit(Corner(s, 0), Corner(s, 1), Corner(s, 2), Vector3.Normalize(s));
-        }
+            for (int sy = -1; sy <= 1; sy += 2)
+                for (int sz = -1; sz <= 1; sz += 2)
+                {
+                    var s = new Vector3(sx, sy, sz);
+                    Emit(Corner(s, 0), Corner(s, 1), Corner(s, 2), Vector3.Normalize(s));
+                }
         if (v != CornerCount) throw new InvalidOperationException("beveled box template is incomplete");
 
         // Share the corners that coincide (same corner, same face).

@@ -81,12 +81,12 @@ internal static class ItemModels
         }
         const float t = 0.12f, h = 0.5f - t / 2;
         for (int a = -1; a <= 1; a += 2)
-        for (int c = -1; c <= 1; c += 2)
-        {
-            b.Box(new Vector3(a * h, 0, c * h), new Vector3(t, 1f, t), main, 0.02f);
-            b.Box(new Vector3(a * h, c * h, 0), new Vector3(t, t, 1f), main, 0.02f);
-            b.Box(new Vector3(0, a * h, c * h), new Vector3(1f, t, t), main, 0.02f);
-        }
+            for (int c = -1; c <= 1; c += 2)
+            {
+                b.Box(new Vector3(a * h, 0, c * h), new Vector3(t, 1f, t), main, 0.02f);
+                b.Box(new Vector3(a * h, c * h, 0), new Vector3(t, t, 1f), main, 0.02f);
+                b.Box(new Vector3(0, a * h, c * h), new Vector3(1f, t, t), main, 0.02f);
+            }
         // diagonal braces on the four sides
         float diag = MathF.Sqrt(2f) * (1f - 2 * t) * 0.98f;
         var tiltX = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 4);
@@ -104,8 +104,8 @@ internal static class ItemModels
         for (int i = -1; i <= 1; i++)
             b.Box(new Vector3(0, 0.015f, i * 0.68f), new Vector3(1.6f, 0.03f, 0.2f), Darker(main, 0.08f), 0.008f);
         for (int x = -1; x <= 1; x++)
-        for (int z = -1; z <= 1; z++)
-            b.Box(new Vector3(x * 0.7f, 0.095f, z * 0.68f), new Vector3(0.18f, 0.13f, 0.2f), block, 0.01f);
+            for (int z = -1; z <= 1; z++)
+                b.Box(new Vector3(x * 0.7f, 0.095f, z * 0.68f), new Vector3(0.18f, 0.13f, 0.2f), block, 0.01f);
         for (int i = 0; i < 7; i++)
         {
             float shade = (i % 2 == 0) ? 0f : 0.07f;

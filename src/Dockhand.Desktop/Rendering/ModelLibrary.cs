@@ -144,15 +144,15 @@ public sealed class ModelLibrary
                 b.Shape(Primitive.Plane, Vector3.Zero, new Vector3(size.X, 1f, size.Z), color);
                 break;
             case ShapeKind.Capsule:
-            {
-                float d = MathF.Min(size.X, size.Y);
-                float body = MathF.Max(0f, size.Y - d);
-                var capScale = new Vector3(size.X, d, size.Z);
-                if (body > 0f) b.Shape(Primitive.Cylinder, Vector3.Zero, new Vector3(size.X, body, size.Z), color);
-                b.Shape(Primitive.Sphere, new Vector3(0, body / 2, 0), capScale, color);
-                b.Shape(Primitive.Sphere, new Vector3(0, -body / 2, 0), capScale, color);
-                break;
-            }
+                {
+                    float d = MathF.Min(size.X, size.Y);
+                    float body = MathF.Max(0f, size.Y - d);
+                    var capScale = new Vector3(size.X, d, size.Z);
+                    if (body > 0f) b.Shape(Primitive.Cylinder, Vector3.Zero, new Vector3(size.X, body, size.Z), color);
+                    b.Shape(Primitive.Sphere, new Vector3(0, body / 2, 0), capScale, color);
+                    b.Shape(Primitive.Sphere, new Vector3(0, -body / 2, 0), capScale, color);
+                    break;
+                }
             default:
                 b.Box(Vector3.Zero, size, color, 0.015f);
                 break;

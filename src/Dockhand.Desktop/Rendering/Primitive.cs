@@ -64,20 +64,20 @@ public sealed class Primitive
         var p = new List<Vector3>();
         var n = new List<Vector3>();
         for (int axis = 0; axis < 3; axis++)
-        for (int sign = -1; sign <= 1; sign += 2)
-        {
-            var normal = Axis(axis) * sign;
-            var u = Axis((axis + 1) % 3);
-            var v = Axis((axis + 2) % 3);
-            // u × v = axis direction, so (u, v) is counter-clockwise seen from +axis.
-            if (sign < 0) (u, v) = (v, u);
-            var c = normal * 0.5f;
-            var a = c - u * 0.5f - v * 0.5f;
-            var b = c + u * 0.5f - v * 0.5f;
-            var d = c + u * 0.5f + v * 0.5f;
-            var e = c - u * 0.5f + v * 0.5f;
-            Quad(p, n, a, b, d, e, normal);
-        }
+            for (int sign = -1; sign <= 1; sign += 2)
+            {
+                var normal = Axis(axis) * sign;
+                var u = Axis((axis + 1) % 3);
+                var v = Axis((axis + 2) % 3);
+                // u × v = axis direction, so (u, v) is counter-clockwise seen from +axis.
+                if (sign < 0) (u, v) = (v, u);
+                var c = normal * 0.5f;
+                var a = c - u * 0.5f - v * 0.5f;
+                var b = c + u * 0.5f - v * 0.5f;
+                var d = c + u * 0.5f + v * 0.5f;
+                var e = c - u * 0.5f + v * 0.5f;
+                Quad(p, n, a, b, d, e, normal);
+            }
         return new Primitive(p, n);
     }
 
@@ -92,12 +92,12 @@ public sealed class Primitive
             return new Vector3(MathF.Sin(theta) * MathF.Cos(phi), MathF.Cos(theta), MathF.Sin(theta) * MathF.Sin(phi));
         }
         for (int r = 0; r < rings; r++)
-        for (int s = 0; s < slices; s++)
-        {
-            var a = At(r, s); var b = At(r, s + 1); var c = At(r + 1, s + 1); var d = At(r + 1, s);
-            if (r > 0) Tri(p, n, a, b, d, smooth: true);
-            if (r < rings - 1) Tri(p, n, b, c, d, smooth: true);
-        }
+            for (int s = 0; s < slices; s++)
+            {
+                var a = At(r, s); var b = At(r, s + 1); var c = At(r + 1, s + 1); var d = At(r + 1, s);
+                if (r > 0) Tri(p, n, a, b, d, smooth: true);
+                if (r < rings - 1) Tri(p, n, b, c, d, smooth: true);
+            }
         for (int i = 0; i < p.Count; i++) p[i] *= 0.5f;
         return new Primitive(p, n);
     }
@@ -113,12 +113,12 @@ public sealed class Primitive
             return new Vector3(MathF.Sin(theta) * MathF.Cos(phi), MathF.Cos(theta), MathF.Sin(theta) * MathF.Sin(phi));
         }
         for (int r = 0; r < rings; r++)
-        for (int s = 0; s < slices; s++)
-        {
-            var a = At(r, s); var b = At(r, s + 1); var c = At(r + 1, s + 1); var d = At(r + 1, s);
-            if (r > 0) Tri(p, n, a, b, d, smooth: true);
-            Tri(p, n, b, c, d, smooth: true);
-        }
+            for (int s = 0; s < slices; s++)
+            {
+                var a = At(r, s); var b = At(r, s + 1); var c = At(r + 1, s + 1); var d = At(r + 1, s);
+                if (r > 0) Tri(p, n, a, b, d, smooth: true);
+                Tri(p, n, b, c, d, smooth: true);
+            }
         for (int s = 0; s < slices; s++)
         {
             var a = At(rings, s); var b = At(rings, s + 1);

@@ -33,11 +33,11 @@ internal static class StationModels
     {
         var deck = Fixed(206, 178, 132, main);
         for (int x = -1; x <= 1; x += 2)
-        for (int z = -1; z <= 1; z += 2)
-        {
-            b.Box(new Vector3(0.96f * x, 1.0f, 0.36f * z), new Vector3(0.08f, 2.0f, 0.08f), uprights, 0.015f);
-            b.Box(new Vector3(0.96f * x, 0.01f, 0.36f * z), new Vector3(0.14f, 0.02f, 0.14f), Darker(uprights, 0.3f), 0f);
-        }
+            for (int z = -1; z <= 1; z += 2)
+            {
+                b.Box(new Vector3(0.96f * x, 1.0f, 0.36f * z), new Vector3(0.08f, 2.0f, 0.08f), uprights, 0.015f);
+                b.Box(new Vector3(0.96f * x, 0.01f, 0.36f * z), new Vector3(0.14f, 0.02f, 0.14f), Darker(uprights, 0.3f), 0f);
+            }
         for (int x = -1; x <= 1; x += 2)
             for (int i = 0; i < 3; i++)
                 b.Box(new Vector3(0.96f * x, 0.5f + i * 0.6f, 0), new Vector3(0.04f, 0.03f, 0.7f), uprights, 0f);
@@ -55,8 +55,8 @@ internal static class StationModels
     {
         b.Box(new Vector3(0, 0.87f, 0), new Vector3(1.6f, 0.07f, 0.9f), main, 0.025f);
         for (int x = -1; x <= 1; x += 2)
-        for (int z = -1; z <= 1; z += 2)
-            b.Box(new Vector3(0.73f * x, 0.42f, 0.37f * z), new Vector3(0.07f, 0.84f, 0.07f), legs, 0.015f);
+            for (int z = -1; z <= 1; z += 2)
+                b.Box(new Vector3(0.73f * x, 0.42f, 0.37f * z), new Vector3(0.07f, 0.84f, 0.07f), legs, 0.015f);
         b.Box(new Vector3(0, 0.22f, 0), new Vector3(1.5f, 0.03f, 0.8f), Darker(main, 0.15f), 0.01f);
         var dark = Fixed(44, 46, 54, main);
         b.Box(new Vector3(0.32f, 0.92f, -0.22f), new Vector3(0.22f, 0.03f, 0.16f), dark, 0.01f);
@@ -179,11 +179,11 @@ internal static class StationModels
         var mark = trim;
         // corner brackets
         for (int x = -1; x <= 1; x += 2)
-        for (int z = -1; z <= 1; z += 2)
-        {
-            b.Box(new Vector3(x * 0.7f, 0.085f, z * 0.78f), new Vector3(0.32f, 0.01f, 0.07f), mark, 0f);
-            b.Box(new Vector3(x * 0.82f, 0.085f, z * 0.66f), new Vector3(0.07f, 0.01f, 0.32f), mark, 0f);
-        }
+            for (int z = -1; z <= 1; z += 2)
+            {
+                b.Box(new Vector3(x * 0.7f, 0.085f, z * 0.78f), new Vector3(0.32f, 0.01f, 0.07f), mark, 0f);
+                b.Box(new Vector3(x * 0.82f, 0.085f, z * 0.66f), new Vector3(0.07f, 0.01f, 0.32f), mark, 0f);
+            }
         // an arrow pointing forward
         b.Box(new Vector3(0, 0.09f, -0.18f), new Vector3(0.26f, 0.02f, 0.6f), mark, 0.005f);
         b.Box(new Vector3(-0.16f, 0.09f, 0.2f), new Vector3(0.22f, 0.02f, 0.56f), Yaw(45f), mark, 0.005f);

@@ -161,26 +161,26 @@ public sealed class UiRenderer : IDisposable
                 Raylib.DrawEllipse((int)(x + w / 2), (int)(y + h / 2), w / 2, h / 2, color);
                 break;
             case SpriteKind.Ring:
-            {
-                float r = MathF.Min(w, h) / 2;
-                Raylib.DrawRing(new Vector2(x + w / 2, y + h / 2), r * 0.74f, r, 0f, 360f, 48, color);
-                break;
-            }
+                {
+                    float r = MathF.Min(w, h) / 2;
+                    Raylib.DrawRing(new Vector2(x + w / 2, y + h / 2), r * 0.74f, r, 0f, 360f, 48, color);
+                    break;
+                }
             case SpriteKind.IconMoney: Icons.Money(x, y, w, h, color); break;
             case SpriteKind.IconGear: Icons.Gear(x, y, w, h, color); break;
             case SpriteKind.IconExit: Icons.Exit(x, y, w, h, color); break;
             default:
-            {
-                float radius = MathF.Min(MathF.Min(w, h) * 0.3f, 26f * scale + 2f);
-                float roundness = Math.Clamp(2f * radius / MathF.Min(w, h), 0f, 1f);
-                if (color.A > 40 && MathF.Min(w, h) > 12)
                 {
-                    var shadow = new Color((byte)20, (byte)16, (byte)26, (byte)(color.A * 0.22f));
-                    Raylib.DrawRectangleRounded(new Rectangle(x, y + MathF.Max(2f, 5f * scale), w, h), roundness, 8, shadow);
+                    float radius = MathF.Min(MathF.Min(w, h) * 0.3f, 26f * scale + 2f);
+                    float roundness = Math.Clamp(2f * radius / MathF.Min(w, h), 0f, 1f);
+                    if (color.A > 40 && MathF.Min(w, h) > 12)
+                    {
+                        var shadow = new Color((byte)20, (byte)16, (byte)26, (byte)(color.A * 0.22f));
+                        Raylib.DrawRectangleRounded(new Rectangle(x, y + MathF.Max(2f, 5f * scale), w, h), roundness, 8, shadow);
+                    }
+                    Raylib.DrawRectangleRounded(new Rectangle(x, y, w, h), roundness, 8, color);
+                    break;
                 }
-                Raylib.DrawRectangleRounded(new Rectangle(x, y, w, h), roundness, 8, color);
-                break;
-            }
         }
         if (clipped) Raylib.EndScissorMode();
     }

@@ -56,8 +56,12 @@ public sealed class DelayedCalls
     {
         var p = new Pending
         {
-            Owner = owner, Name = target.name, Call = target.call,
-            Due = world.GameTime + Math.Max(0f, seconds), Frame = world.FrameCount, Seq = seq++,
+            Owner = owner,
+            Name = target.name,
+            Call = target.call,
+            Due = world.GameTime + Math.Max(0f, seconds),
+            Frame = world.FrameCount,
+            Seq = seq++,
         };
         Push(p);
     }

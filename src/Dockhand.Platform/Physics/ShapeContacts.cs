@@ -19,42 +19,42 @@ internal static class ShapeContacts
                 {
                     case ShapeType.Sphere: return Balls(a.Center, a.Radius, b.Center, b.Radius, Vector3.UnitY, out normal, out depth);
                     case ShapeType.Capsule:
-                    {
-                        var q = ClosestOnSegment(b.A, b.B, a.Center);
-                        return Balls(a.Center, a.Radius, q, b.Radius, Vector3.UnitY, out normal, out depth);
-                    }
+                        {
+                            var q = ClosestOnSegment(b.A, b.B, a.Center);
+                            return Balls(a.Center, a.Radius, q, b.Radius, Vector3.UnitY, out normal, out depth);
+                        }
                     default: return BoxBall(b, a.Center, a.Radius, out normal, out depth);
                 }
             case ShapeType.Capsule:
                 switch (b.Type)
                 {
                     case ShapeType.Sphere:
-                    {
-                        var p = ClosestOnSegment(a.A, a.B, b.Center);
-                        return Balls(p, a.Radius, b.Center, b.Radius, Vector3.UnitY, out normal, out depth);
-                    }
+                        {
+                            var p = ClosestOnSegment(a.A, a.B, b.Center);
+                            return Balls(p, a.Radius, b.Center, b.Radius, Vector3.UnitY, out normal, out depth);
+                        }
                     case ShapeType.Capsule:
-                    {
-                        ClosestBetweenSegments(a.A, a.B, b.A, b.B, out var p, out var q);
-                        var fallback = Vector3.Cross(a.B - a.A, b.B - b.A);
-                        fallback = fallback.LengthSquared() > Tiny ? Vector3.Normalize(fallback) : Vector3.UnitY;
-                        return Balls(p, a.Radius, q, b.Radius, fallback, out normal, out depth);
-                    }
+                        {
+                            ClosestBetweenSegments(a.A, a.B, b.A, b.B, out var p, out var q);
+                            var fallback = Vector3.Cross(a.B - a.A, b.B - b.A);
+                            fallback = fallback.LengthSquared() > Tiny ? Vector3.Normalize(fallback) : Vector3.UnitY;
+                            return Balls(p, a.Radius, q, b.Radius, fallback, out normal, out depth);
+                        }
                     default: return BoxCapsule(b, a.A, a.B, a.Radius, out normal, out depth);
                 }
             default:
-            {
-                bool hit;
-                switch (b.Type)
                 {
-                    case ShapeType.Sphere: hit = BoxBall(a, b.Center, b.Radius, out normal, out depth); break;
-                    case ShapeType.Capsule: hit = BoxCapsule(a, b.A, b.B, b.Radius, out normal, out depth); break;
-                    default: return BoxBox(a, b, out normal, out depth);
+                    bool hit;
+                    switch (b.Type)
+                    {
+                        case ShapeType.Sphere: hit = BoxBall(a, b.Center, b.Radius, out normal, out depth); break;
+                        case ShapeType.Capsule: hit = BoxCapsule(a, b.A, b.B, b.Radius, out normal, out depth); break;
+                        default: return BoxBox(a, b, out normal, out depth);
+                    }
+                    // Those give the way out for the round shape; the box leaves the other way.
+                    normal = -normal;
+                    return hit;
                 }
-                // Those give the way out for the round shape; the box leaves the other way.
-                normal = -normal;
-                return hit;
-            }
         }
     }
 

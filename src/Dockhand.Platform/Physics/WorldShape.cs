@@ -26,35 +26,35 @@ internal struct WorldShape
         switch (collider)
         {
             case BoxCollider box:
-            {
-                s.Type = ShapeType.Box;
-                s.Center = box.WorldCenter;
-                var q = box.Node.Rotation;
-                s.AxisX = Vector3.Transform(Vector3.UnitX, q);
-                s.AxisY = Vector3.Transform(Vector3.UnitY, q);
-                s.AxisZ = Vector3.Transform(Vector3.UnitZ, q);
-                s.Half = box.WorldHalfExtents;
-                var e = Vector3.Abs(s.AxisX) * s.Half.X + Vector3.Abs(s.AxisY) * s.Half.Y + Vector3.Abs(s.AxisZ) * s.Half.Z;
-                s.Min = s.Center - e;
-                s.Max = s.Center + e;
-                break;
-            }
+                {
+                    s.Type = ShapeType.Box;
+                    s.Center = box.WorldCenter;
+                    var q = box.Node.Rotation;
+                    s.AxisX = Vector3.Transform(Vector3.UnitX, q);
+                    s.AxisY = Vector3.Transform(Vector3.UnitY, q);
+                    s.AxisZ = Vector3.Transform(Vector3.UnitZ, q);
+                    s.Half = box.WorldHalfExtents;
+                    var e = Vector3.Abs(s.AxisX) * s.Half.X + Vector3.Abs(s.AxisY) * s.Half.Y + Vector3.Abs(s.AxisZ) * s.Half.Z;
+                    s.Min = s.Center - e;
+                    s.Max = s.Center + e;
+                    break;
+                }
             case SphereCollider sphere:
-            {
-                s.Type = ShapeType.Sphere;
-                s.Center = sphere.WorldCenter;
-                s.Radius = sphere.WorldRadius;
-                var r = new Vector3(s.Radius);
-                s.Min = s.Center - r;
-                s.Max = s.Center + r;
-                break;
-            }
+                {
+                    s.Type = ShapeType.Sphere;
+                    s.Center = sphere.WorldCenter;
+                    s.Radius = sphere.WorldRadius;
+                    var r = new Vector3(s.Radius);
+                    s.Min = s.Center - r;
+                    s.Max = s.Center + r;
+                    break;
+                }
             case CapsuleCollider capsule:
-            {
-                var (a, b) = capsule.WorldSegment;
-                s = Capsule(a, b, capsule.WorldRadius);
-                break;
-            }
+                {
+                    var (a, b) = capsule.WorldSegment;
+                    s = Capsule(a, b, capsule.WorldRadius);
+                    break;
+                }
             default:
                 throw new NotSupportedException($"collider type {collider.GetType().Name}");
         }
@@ -72,8 +72,13 @@ internal struct WorldShape
         var r = new Vector3(radius);
         return new WorldShape
         {
-            Type = ShapeType.Capsule, A = a, B = b, Center = (a + b) * 0.5f, Radius = radius,
-            Min = Vector3.Min(a, b) - r, Max = Vector3.Max(a, b) + r,
+            Type = ShapeType.Capsule,
+            A = a,
+            B = b,
+            Center = (a + b) * 0.5f,
+            Radius = radius,
+            Min = Vector3.Min(a, b) - r,
+            Max = Vector3.Max(a, b) + r,
         };
     }
 

@@ -74,23 +74,23 @@ internal static class LevelText
                         frames.RemoveAt(frames.Count - 1);
                         break;
                     case JsonTokenType.PropertyName:
-                    {
-                        var top = frames[^1];
-                        top.HasKey = false;
-                        frames[^1] = top;
-                        if (reader.ValueIsEscaped && !Decodes(ref reader))
                         {
-                            faults.Add(PathOf(text, frames), $"the key \"{Raw(reader.ValueSpan)}\" holds a \\u escape that is not text (half a surrogate pair)");
-                            return false;
+                            var top = frames[^1];
+                            top.HasKey = false;
+                            frames[^1] = top;
+                            if (reader.ValueIsEscaped && !Decodes(ref reader))
+                            {
+                                faults.Add(PathOf(text, frames), $"the key \"{Raw(reader.ValueSpan)}\" holds a \\u escape that is not text (half a surrogate pair)");
+                                return false;
+                            }
+                            // Only where the key lies: it is decoded if a fault needs the path.
+                            top.HasKey = true;
+                            top.KeyStart = (int)reader.TokenStartIndex + 1;
+                            top.KeyLength = reader.ValueSpan.Length;
+                            top.KeyEscaped = reader.ValueIsEscaped;
+                            frames[^1] = top;
+                            break;
                         }
-                        // Only where the key lies: it is decoded if a fault needs the path.
-                        top.HasKey = true;
-                        top.KeyStart = (int)reader.TokenStartIndex + 1;
-                        top.KeyLength = reader.ValueSpan.Length;
-                        top.KeyEscaped = reader.ValueIsEscaped;
-                        frames[^1] = top;
-                        break;
-                    }
                     case JsonTokenType.String:
                         NextElement(frames);
                         if (reader.ValueIsEscaped && !Decodes(ref reader))

@@ -1,7 +1,7 @@
-using Dockhand.Platform.Files;
 using System.Globalization;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using Dockhand.Platform.Files;
 
 namespace Dockhand.Platform.Storage;
 

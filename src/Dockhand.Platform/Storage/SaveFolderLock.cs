@@ -1,6 +1,6 @@
-using Dockhand.Platform.Files;
 using System.Globalization;
 using System.Text;
+using Dockhand.Platform.Files;
 
 namespace Dockhand.Platform.Storage;
 

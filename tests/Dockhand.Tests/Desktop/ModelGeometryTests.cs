@@ -29,8 +29,8 @@ public class ModelGeometryTests
     {
         var data = new TheoryData<string, float>();
         foreach (var name in Looks.Models)
-        foreach (var size in new[] { 1e6f, 1e9f, -1e9f, float.MaxValue })
-            data.Add(name, size);
+            foreach (var size in new[] { 1e6f, 1e9f, -1e9f, float.MaxValue })
+                data.Add(name, size);
         return data;
     }
 
@@ -59,12 +59,12 @@ public class ModelGeometryTests
         var log = new DebugLog();
         var library = new ModelLibrary { Log = log };
         foreach (var bad in new[] { float.NaN, float.PositiveInfinity, float.NegativeInfinity })
-        foreach (var size in new[] { new Vector3(bad), new Vector3(20f, 3f, bad), new Vector3(bad, 1f, 1f) })
-        {
-            var (vertices, real) = Build(model, size, model == null ? ShapeKind.Box : ShapeKind.Model, library);
-            Assert.False(real);
-            Assert.Equal(0, vertices);
-        }
+            foreach (var size in new[] { new Vector3(bad), new Vector3(20f, 3f, bad), new Vector3(bad, 1f, 1f) })
+            {
+                var (vertices, real) = Build(model, size, model == null ? ShapeKind.Box : ShapeKind.Model, library);
+                Assert.False(real);
+                Assert.Equal(0, vertices);
+            }
         Assert.Single(log.Entries);
     }
 

@@ -2,8 +2,8 @@ using System.Numerics;
 using Dockhand.Core;
 using Dockhand.Platform.Animation;
 using Dockhand.Platform.Logging;
-using Dockhand.Platform.Tweens;
 using Dockhand.Platform.Physics;
+using Dockhand.Platform.Tweens;
 using static Dockhand.Core.Constants;
 
 namespace Dockhand.Tests.Game;

@@ -145,47 +145,47 @@ public class LevelCheckTests : IDisposable
                 expected = "level.json: line 1, column 121: invalid JSON: The maximum configured depth of 64 has been exceeded";
                 break;
             case "template chain of 7500":
-            {
-                var templates = new JsonObject();
-                for (int i = 0; i < 7499; i++)
-                    templates[$"t{i}"] = new JsonObject { ["name"] = $"T{i}", ["children"] = new JsonArray(new JsonObject { ["template"] = $"t{i + 1}" }) };
-                templates["t7499"] = new JsonObject { ["name"] = "leaf" };
-                path = Write("level.json", new JsonObject { ["templates"] = templates, ["objects"] = new JsonArray(new JsonObject { ["template"] = "t0" }) }.ToJsonString());
-                Assert.InRange(new FileInfo(path).Length, 400_000, 600_000);
-                expected = "level.json: templates.t7483.children[0].template: template instances nest deeper than 16 here: t7483 -> t7484 -> t7485 -> ... (11 more) -> t7497 -> t7498 -> t7499";
-                break;
-            }
+                {
+                    var templates = new JsonObject();
+                    for (int i = 0; i < 7499; i++)
+                        templates[$"t{i}"] = new JsonObject { ["name"] = $"T{i}", ["children"] = new JsonArray(new JsonObject { ["template"] = $"t{i + 1}" }) };
+                    templates["t7499"] = new JsonObject { ["name"] = "leaf" };
+                    path = Write("level.json", new JsonObject { ["templates"] = templates, ["objects"] = new JsonArray(new JsonObject { ["template"] = "t0" }) }.ToJsonString());
+                    Assert.InRange(new FileInfo(path).Length, 400_000, 600_000);
+                    expected = "level.json: templates.t7483.children[0].template: template instances nest deeper than 16 here: t7483 -> t7484 -> t7485 -> ... (11 more) -> t7497 -> t7498 -> t7499";
+                    break;
+                }
             case "doubling templates":
-            {
-                // Sixteen levels, each holding two of the next: 2^16 objects from a file of 2 KB.
-                var templates = new JsonObject();
-                for (int i = 0; i < 15; i++)
-                    templates[$"d{i}"] = new JsonObject
-                    {
-                        ["name"] = $"D{i}",
-                        ["children"] = new JsonArray(new JsonObject { ["template"] = $"d{i + 1}" }, new JsonObject { ["template"] = $"d{i + 1}" }),
-                    };
-                templates["d15"] = new JsonObject { ["name"] = "leaf", ["components"] = new JsonObject { ["Visual"] = new JsonObject() } };
-                path = Write("level.json", new JsonObject { ["templates"] = templates, ["objects"] = new JsonArray(new JsonObject { ["template"] = "d0" }) }.ToJsonString());
-                Assert.True(new FileInfo(path).Length < 2_000);
-                expected = "level.json: templates.d0: template instances write out more than 20,000 objects, the most a level may have; the rest is not checked";
-                break;
-            }
+                {
+                    // Sixteen levels, each holding two of the next: 2^16 objects from a file of 2 KB.
+                    var templates = new JsonObject();
+                    for (int i = 0; i < 15; i++)
+                        templates[$"d{i}"] = new JsonObject
+                        {
+                            ["name"] = $"D{i}",
+                            ["children"] = new JsonArray(new JsonObject { ["template"] = $"d{i + 1}" }, new JsonObject { ["template"] = $"d{i + 1}" }),
+                        };
+                    templates["d15"] = new JsonObject { ["name"] = "leaf", ["components"] = new JsonObject { ["Visual"] = new JsonObject() } };
+                    path = Write("level.json", new JsonObject { ["templates"] = templates, ["objects"] = new JsonArray(new JsonObject { ["template"] = "d0" }) }.ToJsonString());
+                    Assert.True(new FileInfo(path).Length < 2_000);
+                    expected = "level.json: templates.d0: template instances write out more than 20,000 objects, the most a level may have; the rest is not checked";
+                    break;
+                }
             case "template cycle":
                 path = Write("level.json", "{\"templates\": {\"a\": {\"children\": [{\"template\": \"b\"}]}, \"b\": {\"children\": [{\"template\": \"a\"}]}}, \"objects\": [{\"template\": \"a\"}]}");
                 expected = "level.json: templates.b.children[0].template: template instance cycle: a -> b -> a";
                 break;
             case "sixty faults":
-            {
-                var objects = new JsonArray();
-                for (int i = 0; i < 60; i++) objects.Add(new JsonObject { ["name"] = $"o{i}", ["postion"] = 1 });
-                path = Write("level.json", new JsonObject { ["objects"] = objects }.ToJsonString());
-                var lines = AssertFaulty(path);
-                Assert.Equal(LevelLimits.MaxFaultsShown + 1, lines.Length);
-                Assert.Equal("level.json: objects[49].postion: unknown key \"postion\"", lines[^2]);
-                Assert.Equal("... and 10 more faults", lines[^1]);
-                return;
-            }
+                {
+                    var objects = new JsonArray();
+                    for (int i = 0; i < 60; i++) objects.Add(new JsonObject { ["name"] = $"o{i}", ["postion"] = 1 });
+                    path = Write("level.json", new JsonObject { ["objects"] = objects }.ToJsonString());
+                    var lines = AssertFaulty(path);
+                    Assert.Equal(LevelLimits.MaxFaultsShown + 1, lines.Length);
+                    Assert.Equal("level.json: objects[49].postion: unknown key \"postion\"", lines[^2]);
+                    Assert.Equal("... and 10 more faults", lines[^1]);
+                    return;
+                }
             default: throw new ArgumentException(name);
         }
         var output = AssertFaulty(path);

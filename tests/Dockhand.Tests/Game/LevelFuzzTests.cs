@@ -152,24 +152,24 @@ public class LevelFuzzTests : IDisposable
                 if (s.Parent is JsonObject d) duplicates.Add((d, s.Key));
                 break;
             case Op.Number:
-            {
-                var numbers = slots.FindAll(x => x.Value is JsonValue v && v.GetValueKind() == JsonValueKind.Number);
-                if (numbers.Count > 0) s = numbers[m.Where % numbers.Count];
-                Set(s, Raw(Numbers[m.What % Numbers.Length]));
-                break;
-            }
+                {
+                    var numbers = slots.FindAll(x => x.Value is JsonValue v && v.GetValueKind() == JsonValueKind.Number);
+                    if (numbers.Count > 0) s = numbers[m.Where % numbers.Count];
+                    Set(s, Raw(Numbers[m.What % Numbers.Length]));
+                    break;
+                }
             case Op.WrongType:
                 Set(s, Raw(Values[m.What % Values.Length]));
                 break;
             case Op.Nest:
-            {
-                string open = "", close = "";
-                for (int i = 0; i < m.Size; i++)
-                    if (((m.What >> (i % 20)) & 1) == 0) { open += "["; close = "]" + close; }
-                    else { open += "{\"k\":"; close = "}" + close; }
-                Set(s, Raw(open + (s.Value?.ToJsonString() ?? "null") + close));
-                break;
-            }
+                {
+                    string open = "", close = "";
+                    for (int i = 0; i < m.Size; i++)
+                        if (((m.What >> (i % 20)) & 1) == 0) { open += "["; close = "]" + close; }
+                        else { open += "{\"k\":"; close = "}" + close; }
+                    Set(s, Raw(open + (s.Value?.ToJsonString() ?? "null") + close));
+                    break;
+                }
             case Op.Rename:
                 if (s.Parent is JsonObject r && s.Value != null)
                 {
@@ -179,25 +179,25 @@ public class LevelFuzzTests : IDisposable
                 }
                 break;
             case Op.StringSwap:
-            {
-                var strings = slots.FindAll(x => x.Value is JsonValue v && v.GetValueKind() == JsonValueKind.String);
-                if (strings.Count > 0) s = strings[m.Where % strings.Count];
-                var ids = new List<string>();
-                foreach (var x in slots)
-                    if (x.Key == "id" && x.Value is JsonValue v && v.TryGetValue<string>(out var id)) ids.Add("@" + id);
-                var pool = new List<string> { "\"\\ud800\"", "\"" + new string('w', 5000) + "\"", "\"\"", "\"Visual\"", "\"smoke\"", "\"trahs\"" };
-                foreach (var id in ids) pool.Add(JsonSerializer.Serialize(id));
-                Set(s, Raw(pool[m.What % pool.Count]));
-                break;
-            }
+                {
+                    var strings = slots.FindAll(x => x.Value is JsonValue v && v.GetValueKind() == JsonValueKind.String);
+                    if (strings.Count > 0) s = strings[m.Where % strings.Count];
+                    var ids = new List<string>();
+                    foreach (var x in slots)
+                        if (x.Key == "id" && x.Value is JsonValue v && v.TryGetValue<string>(out var id)) ids.Add("@" + id);
+                    var pool = new List<string> { "\"\\ud800\"", "\"" + new string('w', 5000) + "\"", "\"\"", "\"Visual\"", "\"smoke\"", "\"trahs\"" };
+                    foreach (var id in ids) pool.Add(JsonSerializer.Serialize(id));
+                    Set(s, Raw(pool[m.What % pool.Count]));
+                    break;
+                }
             case Op.Copy:
-            {
-                // A subtree copied into an array elsewhere: duplicate ids, objects where components are expected...
-                var arrays = slots.FindAll(x => x.Value is JsonArray);
-                if (arrays.Count > 0 && s.Value != null)
-                    for (int i = 0; i < 1 + m.Size % 3; i++) ((JsonArray)arrays[m.What % arrays.Count].Value).Add(s.Value.DeepClone());
-                break;
-            }
+                {
+                    // A subtree copied into an array elsewhere: duplicate ids, objects where components are expected...
+                    var arrays = slots.FindAll(x => x.Value is JsonArray);
+                    if (arrays.Count > 0 && s.Value != null)
+                        for (int i = 0; i < 1 + m.Size % 3; i++) ((JsonArray)arrays[m.What % arrays.Count].Value).Add(s.Value.DeepClone());
+                    break;
+                }
         }
     }
 
@@ -254,36 +254,36 @@ public class LevelFuzzTests : IDisposable
             {
                 case null: sb.Append("null"); break;
                 case JsonObject o:
-                {
-                    var parts = new List<object> { "{" };
-                    bool first = true;
-                    foreach (var (k, v) in o)
                     {
-                        int times = duplicates.Contains((o, k)) ? 2 : 1;
-                        for (int t = 0; t < times; t++)
+                        var parts = new List<object> { "{" };
+                        bool first = true;
+                        foreach (var (k, v) in o)
                         {
-                            if (!first) parts.Add(",");
-                            first = false;
-                            parts.Add((k.StartsWith(RawMark) ? "\"" + k[RawMark.Length..] + "\"" : JsonSerializer.Serialize(k)) + ":");
-                            parts.Add(v);
+                            int times = duplicates.Contains((o, k)) ? 2 : 1;
+                            for (int t = 0; t < times; t++)
+                            {
+                                if (!first) parts.Add(",");
+                                first = false;
+                                parts.Add((k.StartsWith(RawMark) ? "\"" + k[RawMark.Length..] + "\"" : JsonSerializer.Serialize(k)) + ":");
+                                parts.Add(v);
+                            }
                         }
+                        parts.Add("}");
+                        for (int i = parts.Count - 1; i >= 0; i--) stack.Push(parts[i]);
+                        break;
                     }
-                    parts.Add("}");
-                    for (int i = parts.Count - 1; i >= 0; i--) stack.Push(parts[i]);
-                    break;
-                }
                 case JsonArray a:
-                {
-                    var parts = new List<object> { "[" };
-                    for (int i = 0; i < a.Count; i++)
                     {
-                        if (i > 0) parts.Add(",");
-                        parts.Add(a[i]);
+                        var parts = new List<object> { "[" };
+                        for (int i = 0; i < a.Count; i++)
+                        {
+                            if (i > 0) parts.Add(",");
+                            parts.Add(a[i]);
+                        }
+                        parts.Add("]");
+                        for (int i = parts.Count - 1; i >= 0; i--) stack.Push(parts[i]);
+                        break;
                     }
-                    parts.Add("]");
-                    for (int i = parts.Count - 1; i >= 0; i--) stack.Push(parts[i]);
-                    break;
-                }
                 case JsonValue v when v.TryGetValue<string>(out var s) && s.StartsWith(RawMark):
                     sb.Append(s[RawMark.Length..]);
                     break;

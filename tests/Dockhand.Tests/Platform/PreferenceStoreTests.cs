@@ -1,7 +1,7 @@
-using Dockhand.Platform.Files;
 using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using Dockhand.Platform.Files;
 using Dockhand.Platform.Logging;
 using Dockhand.Platform.Storage;
 

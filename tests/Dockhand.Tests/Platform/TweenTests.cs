@@ -207,23 +207,23 @@ public class TweenTests
                 n.TweenScale(1f, 1f);
                 return () => n.LocalScale.Z;
             case "float":
-            {
-                float value = 0f;
-                Tween.Float(o, 0f, 1f, 1f, v => value = v);
-                return () => value;
-            }
+                {
+                    float value = 0f;
+                    Tween.Float(o, 0f, 1f, 1f, v => value = v);
+                    return () => value;
+                }
             case "anchored":
-            {
-                var rect = o.AddComponent<ScreenRect>();
-                rect.TweenAnchoredPosition(new Vector2(0f, 100f), 1f);
-                return () => rect.anchoredPosition.Y / 100f;
-            }
+                {
+                    var rect = o.AddComponent<ScreenRect>();
+                    rect.TweenAnchoredPosition(new Vector2(0f, 100f), 1f);
+                    return () => rect.anchoredPosition.Y / 100f;
+                }
             case "anchoredX":
-            {
-                var rect = o.AddComponent<ScreenRect>();
-                rect.TweenAnchoredX(100f, 1f);
-                return () => rect.anchoredPosition.X / 100f;
-            }
+                {
+                    var rect = o.AddComponent<ScreenRect>();
+                    rect.TweenAnchoredX(100f, 1f);
+                    return () => rect.anchoredPosition.X / 100f;
+                }
             case "path":
                 n.Position = Vector3.Zero;
                 n.TweenPath(new[] { new Vector3(0.25f, 0f, 0f), Vector3.UnitX }, 1f);
