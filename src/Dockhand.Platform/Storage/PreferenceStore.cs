@@ -191,12 +191,18 @@ public sealed class PreferenceStore : IDisposable
                 SaveAfterDispose();
                 return;
             }
-            var snapshot = writer.Rent(ints.Count, strings.Count);
-            snapshot.CopyFrom(ints, strings);
-            changed = false;
-            writer.Submit(snapshot);
+            Submit();
         }
         writer.DrainMessagesTo(log);
+    }
+
+    /// <summary>Hands the writer a snapshot of every value as it stands.</summary>
+    private void Submit()
+    {
+        var snapshot = writer.Rent(ints.Count, strings.Count);
+        snapshot.CopyFrom(ints, strings);
+        changed = false;
+        writer.Submit(snapshot);
     }
 
     // The writer has stopped and the folder was let go: write here, while holding it once more.
@@ -209,10 +215,7 @@ public sealed class PreferenceStore : IDisposable
             log.Error($"prefs: not saved after shutdown: {LockedOut(directory, inUse, fault)}");
             return;
         }
-        var snapshot = writer.Rent(ints.Count, strings.Count);
-        snapshot.CopyFrom(ints, strings);
-        changed = false;
-        writer.Submit(snapshot);
+        Submit();
         writer.DrainMessagesTo(log);
     }
 
