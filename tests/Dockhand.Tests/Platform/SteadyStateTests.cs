@@ -16,6 +16,7 @@ using static Dockhand.Core.Constants;
 namespace Dockhand.Tests.Platform;
 
 /// <summary>A running world must not make garbage frame after frame.</summary>
+[Collection(AllocationMeasurements.Name)]
 public class SteadyStateTests
 {
     private sealed class Busy : Component
