@@ -25,6 +25,10 @@ internal sealed class Requirements
                 if (required.WhenValue == null || required.WhenValue.GetType() != when.FieldType)
                     throw new ArgumentException($"{type.Name}.{f.Name}: the condition's value is not a {when.FieldType.Name}");
             }
+            if (required.MinCount < 1)
+                throw new ArgumentException($"{type.Name}.{f.Name}: a required setting needs at least one element, not {required.MinCount}");
+            if (required.MinCount > 1 && !typeof(System.Collections.ICollection).IsAssignableFrom(f.FieldType))
+                throw new ArgumentException($"{type.Name}.{f.Name}: a count of elements applies to an array or a list only");
             fields.Add((f, required, when));
         }
         Fields = fields;

@@ -353,7 +353,7 @@ internal sealed class SceneChecker
             var given = c.Fields.Find(f => f.Field == field);
             if (given == null)
             {
-                if (!Holds(field.GetValue(Defaults(c))))
+                if (!Holds(field.GetValue(Defaults(c)), required.MinCount))
                     faults.Add(where, $"{c.TypeName} cannot run without \"{field.Name}\" ({FieldConverter.TypeName(field.FieldType)}){condition}; it is not set");
                 continue;
             }
@@ -366,7 +366,10 @@ internal sealed class SceneChecker
             }
             if (plan.Items is { } items)
             {
-                if (items.Count == 0) faults.Add(given.Path, $"needs at least one element: {c.TypeName} cannot run without it{condition}");
+                if (items.Count < required.MinCount)
+                    faults.Add(given.Path, required.MinCount == 1
+                        ? $"needs at least one element: {c.TypeName} cannot run without it{condition}"
+                        : $"needs at least {required.MinCount} elements, it has {items.Count}: {c.TypeName} cannot run without them{condition}");
                 for (int i = 0; i < items.Count; i++)
                     if (items[i].IsNull) faults.Add(JsonText.Index(given.Path, i), $"cannot be null: {c.TypeName} needs every element of \"{field.Name}\"");
             }
@@ -391,14 +394,14 @@ internal sealed class SceneChecker
         return probe;
     }
 
-    /// <summary>A value a required setting may be left at: not null, and a collection with elements, none null.</summary>
-    private static bool Holds(object value)
+    /// <summary>A value a required setting may be left at: not null, and a collection with at least <paramref name="minCount"/> elements, none null.</summary>
+    private static bool Holds(object value, int minCount)
     {
         if (value == null) return false;
         if (value is string) return true;
         if (value is ICollection collection)
         {
-            if (collection.Count == 0) return false;
+            if (collection.Count < minCount) return false;
             foreach (var item in collection) if (item == null) return false;
         }
         return true;

@@ -22,6 +22,10 @@ public static class GameComponents
         r.Register<CameraFollow>();
         r.Register<Trash>();
         r.Register<TruckDriverIn>();
+        r.Register<Shelf>();
+        r.Register<Table>();
+        r.Register<Belt>();
+        r.Register<TruckDriver>();
         r.Register<GameManager>();
         // A misspelt look is a fault in the file, not a plain box on screen: the same lists the renderer draws from.
         r.AllowNames<Visual>(nameof(Visual.model), "model", Looks.Models);

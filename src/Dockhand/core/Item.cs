@@ -3,6 +3,7 @@ using Dockhand.Platform.Physics;
 using Dockhand.Platform.Rendering;
 using Dockhand.Platform.Scene;
 using Dockhand.Platform.Tweens;
+using Dockhand.Stations;
 
 namespace Dockhand.Core;
 
@@ -14,6 +15,8 @@ namespace Dockhand.Core;
 /// An item whose receiver is gone when it lands flies back to the holder it left (the station it
 /// sat under when it set off) and rejoins it through that holder's <c>ReceiveItem</c>; with no
 /// such holder left it is destroyed, so it never hangs in the air in nobody's list.
+/// An item that runs into a belt's press (a trigger volume tagged "Packager") is pressed: the
+/// belt replaces it by an outgoing box and the item is gone.
 /// </summary>
 public sealed class Item : Component, ITradeable<Node>
 {
@@ -40,6 +43,18 @@ public sealed class Item : Component, ITradeable<Node>
         coll = GetComponent<Collider>();
         mesh = GetComponent<Visual>();
         if (rb != null) rb.isKinematic = true;
+    }
+
+    /// <summary>
+    /// The press: the belt on the volume's parent makes a box in the item's place and the item is
+    /// destroyed; an item the belt does not run stays as it is. A press volume with no belt under
+    /// it destroys the item without replacement.
+    /// </summary>
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!other.SceneObject.CompareTag(Belt.PackagerTag) || SceneObject.IsBeingDestroyed) return;
+        var belt = other.Node.Parent?.SceneObject.GetComponent<Belt>();
+        if (belt == null || belt.CreateStockingBox(this)) SceneObject.Destroy();
     }
 
     /// <summary>Fly to <paramref name="position"/> (0.25 s), upright, as a child of <paramref name="t"/>; physics as <paramref name="activateRB"/> on arrival.</summary>
@@ -115,6 +130,7 @@ public sealed class Item : Component, ITradeable<Node>
         if (StationBehaviour.Exists(giver)) giver.ReceiveItem(this);
         else SceneObject.Destroy();
     }
+
     public void ActivateRigidbody(bool state)
     {
         if (rb == null) return;

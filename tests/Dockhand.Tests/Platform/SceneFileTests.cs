@@ -81,6 +81,22 @@ public class SceneFileTests
     [RequiresComponent(typeof(RigidBody))]
     public sealed class Walker : Component { }
 
+    /// <summary>A path that needs two points at least.</summary>
+    public sealed class Pathy : Component
+    {
+        [RequiredSetting(MinCount = 2)] public Node[] points = Array.Empty<Node>();
+    }
+
+    public sealed class NoCount : Component
+    {
+        [RequiredSetting(MinCount = 0)] public Node[] points;
+    }
+
+    public sealed class CountOfOne : Component
+    {
+        [RequiredSetting(MinCount = 2)] public Node point;
+    }
+
     /// <summary>Writes "Type Name roots" to the world's log when created, to show the creation order.</summary>
     public abstract class Recording : Component
     {
@@ -99,7 +115,7 @@ public class SceneFileTests
 
     private static ComponentRegistry Registry() => ComponentRegistry.WithPlatformComponents()
         .Register<Holder>().Register<Marker>().Register<Early>().Register<Plain>().Register<Spawner>()
-        .Register<Needy>().Register<Walker>()
+        .Register<Needy>().Register<Walker>().Register<Pathy>()
         .AllowNames<Holder>(nameof(Holder.look), "look", new[] { "crate", "barrel" })
         .AllowNames<Holder>(nameof(Holder.looks), "look", new[] { "crate", "barrel" });
 
@@ -464,6 +480,26 @@ public class SceneFileTests
     public void A_setting_the_component_cannot_run_without_must_be_given(string fields, string[] faults)
     {
         Assert.Equal(faults.Select(f => J("test.json: objects[0]." + f)), Faults(NeedyWith(fields)));
+    }
+
+    [Theory]
+    [InlineData("'points':['@floor','@floor']", null)]
+    [InlineData("'points':['@floor','@floor','@floor']", null)]
+    [InlineData("'points':['@floor']", "components.Pathy.points: needs at least 2 elements, it has 1: Pathy cannot run without them")]
+    [InlineData("'points':[]", "components.Pathy.points: needs at least 2 elements, it has 0: Pathy cannot run without them")]
+    [InlineData("", "components.Pathy: Pathy cannot run without 'points' (Node[]); it is not set")]
+    public void A_list_can_need_more_than_one_element(string fields, string fault)
+    {
+        var faults = Faults(J("{'objects':[{'name':'a','components':{'Pathy':{" + fields + "}}}" + Others + "]}"));
+        Assert.Equal(fault == null ? new string[0] : new[] { J("test.json: objects[0]." + fault) }, faults);
+    }
+
+    [Theory]
+    [InlineData(typeof(NoCount))]
+    [InlineData(typeof(CountOfOne))]
+    public void A_count_of_elements_that_cannot_hold_fails_at_registration(Type type)
+    {
+        Assert.Throws<ArgumentException>(() => ComponentRegistry.WithPlatformComponents().Register(type.Name, type, () => (Component)Activator.CreateInstance(type)!));
     }
 
     [Fact]

@@ -203,6 +203,47 @@ public class SteadyStateTests
         Assert.Equal(source.GetItemList().Count + "/8", source.capacityText.Text);
     }
 
+    // ------------------------------------------------------------------ the outgoing line
+
+    /// <summary>A customer-like carrier holding goods for the table to take.</summary>
+    private sealed class GoodsHolder : StationBehaviour, IItemHolder<StationBehaviour>
+    {
+        public void StopGivingItems() { }
+        public void GiveItem(Item item) => _myItems.Remove(item);
+    }
+
+    [Fact]
+    public void A_worked_table_feeding_goods_over_a_belt_into_the_truck_allocates_nothing_once_warm()
+    {
+        // The table sends one good per step while the truck is ready; the truck fills, leaves,
+        // delivers its load and comes back, cycle after cycle, with the goods a customer brought.
+        var f = new GameFixture();
+        var truck = OutboundParts.Truck(f, new Vector3(16, 0, 0), capacity: 4);
+        var belt = OutboundParts.Belt(f, new Vector3(12, 0, 0), new[] { new Vector3(3, 1, 0), new Vector3(11, 1, 0) }, truck: truck);
+        var table = OutboundParts.Table(f, Vector3.Zero, belt, capacity: 6, charge: 0.2f, frequency: 0.5f,
+            configure: t => GameFixture.SetField(t, "_myReadinessTrigger", truck));
+        f.Volume(table, new Vector3(3, 2, 3));
+        var customer = f.Station<GoodsHolder>("customer", new Vector3(0, 0, -2));
+        for (int i = 0; i < 120; i++)                       // laid out apart: a heap of 120 overlapping triggers is no line
+            customer.ReceiveItem(f.Item(ItemTypes.unpacked, new Vector3(-4 - i % 10, 0.5f, -4 - i / 10)));
+        var worker = f.Player(new Vector3(0, 0, 1), 4, StationType.table);
+        f.Step(2);
+        Assert.True(table.IsOperating());
+        table.StartStocking(customer);
+
+        f.Wait(36f);                                        // two whole truck cycles to warm up
+        int left = customer.GetItemList().Count;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        long frames = f.World.FrameCount;
+        f.Wait(45f);                                        // three more
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.True(f.World.FrameCount - frames > 2500);
+        Assert.True(left - customer.GetItemList().Count >= 20, $"{left - customer.GetItemList().Count} goods went");
+        Assert.NotEmpty(customer.GetItemList());
+    }
+
     [Fact]
     public void Walking_to_the_shipped_trucks_pad_and_taking_its_boxes_allocates_nothing_once_warm()
     {
