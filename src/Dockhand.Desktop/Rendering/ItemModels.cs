@@ -71,7 +71,7 @@ internal static class ItemModels
             float y = -0.15f + 0.0375f + i * 0.075f;
             var turn = Yaw((i % 2 == 0 ? 1f : -1f) * (1.5f + i));
             var shift = new Vector3((i - 1.5f) * 0.012f, 0, (i % 2 == 0 ? 0.008f : -0.008f));
-            b.Box(shift + new Vector3(0, y, 0), new Vector3(0.98f, 0.06f, 0.48f), turn, i % 2 == 0 ? main : Darker(main, 0.08f), 0.012f);
+            b.Box(shift + new Vector3(0, y, 0), new Vector3(0.98f, 0.06f, 0.48f), turn, i % 2 == 0 ? main : Darker(main, 0.08f), 0f);
             b.Box(shift + new Vector3(0, y - 0.034f, 0), new Vector3(0.985f, 0.012f, 0.485f), turn, paper, 0f);
         }
         const float top = 0.153f;
@@ -79,9 +79,9 @@ internal static class ItemModels
         var at = new Vector3(0.018f, 0, -0.008f);
         b.Box(at + new Vector3(0, top, 0), new Vector3(0.86f, 0.006f, 0.38f), turnTop, print, 0f);
         b.Box(at + new Vector3(0, top + 0.002f, 0), new Vector3(0.8f, 0.006f, 0.32f), turnTop, Lighter(main, 0.12f), 0f);
-        b.Shape(Primitive.Cylinder, at + new Vector3(0, top + 0.004f, 0), new Vector3(0.2f, 0.008f, 0.2f), turnTop, paper);
-        b.Shape(Primitive.Cylinder, at + new Vector3(0, top + 0.007f, 0), new Vector3(0.12f, 0.008f, 0.14f), turnTop, print);
-        b.Box(Vector3.Zero, new Vector3(0.16f, 0.31f, 0.52f), band, 0.01f);
+        b.Shape(Primitive.SmallCylinder, at + new Vector3(0, top + 0.004f, 0), new Vector3(0.2f, 0.008f, 0.2f), turnTop, paper);
+        b.Shape(Primitive.SmallCylinder, at + new Vector3(0, top + 0.007f, 0), new Vector3(0.12f, 0.008f, 0.14f), turnTop, print);
+        b.Box(Vector3.Zero, new Vector3(0.16f, 0.31f, 0.52f), band, 0f);
         b.Box(new Vector3(0, 0.156f, 0), new Vector3(0.1f, 0.004f, 0.4f), Darker(band, 0.18f), 0f);
     }
 
