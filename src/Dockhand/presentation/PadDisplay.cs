@@ -107,11 +107,15 @@ public sealed class PadDisplay : Component
     protected override void OnDisabled()
     {
         for (int i = 0; i < coinCount; i++) Land(ref coins[i]);
+        // A pad hidden while something stands on it gets no exit: it comes back at its own size.
+        swell.Kill();
+        swollen = false;
+        Node.LocalScale = baseScale;
     }
 
     protected override void OnFrame()
     {
-        if (pad is Component c && !SceneObject.IsAlive(c.SceneObject)) return;
+        if (pad == null || (pad is Component c && !SceneObject.IsAlive(c.SceneObject))) return;
         float share = pad.PaidShare;
         if (!(share >= 0f)) share = 0f;   // NaN too
         if (share > 1f) share = 1f;

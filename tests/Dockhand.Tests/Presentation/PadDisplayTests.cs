@@ -193,6 +193,20 @@ public class PadDisplayTests
     }
 
     [Fact]
+    public void A_pad_hidden_while_swollen_comes_back_at_its_own_scale()
+    {
+        // Hiding ends the pad's contacts without exit events, so "Enter" can stay on while it is hidden.
+        var s = new PadScene();
+        s.Anim.SetBool("Enter", true);
+        s.Step(20);
+        s.Display.SceneObject.SetActive(false);
+        s.Anim.SetBool("Enter", false);
+        s.Display.SceneObject.SetActive(true);
+        s.Step();
+        Assert.Equal(Vector3.One, s.Display.Node.LocalScale);  // at once, not shrinking into view
+    }
+
+    [Fact]
     public void Paying_into_a_pad_allocates_nothing_once_its_coins_are_made()
     {
         var s = new PadScene();
