@@ -57,16 +57,42 @@ internal static class ItemModels
         b.Cylinder(new Vector3(0, 0.46f, 0), 0.2f, 0.08f, cap, small: true);
     }
 
-    /// <summary>A bundle of banknotes with a paper band.</summary>
+    /// <summary>
+    /// A stack of banknotes, 1 × 0.3 × 0.5 m at size 1: four bills, each a little askew, with pale
+    /// paper edges between them, a paper band round the middle and the top bill's print (a border,
+    /// a portrait oval and corner numbers). Stacks laid 0.3 apart touch.
+    /// </summary>
     public static void Money(ModelBuilder b, ColorRgba main, ColorRgba band)
     {
-        b.Box(Vector3.Zero, new Vector3(1f, 0.3f, 0.55f), main, 0.03f);
-        var edge = Lighter(main, 0.35f);
-        for (int i = -1; i <= 1; i++)
-            b.Box(new Vector3(0, i * 0.075f, 0), new Vector3(1.006f, 0.012f, 0.556f), edge, 0f);
-        b.Box(Vector3.Zero, new Vector3(0.22f, 0.31f, 0.56f), band, 0.01f);
-        b.Cylinder(new Vector3(0.3f, 0.152f, 0), 0.2f, 0.01f, Darker(main, 0.2f), small: true);
-        b.Cylinder(new Vector3(-0.3f, 0.152f, 0), 0.2f, 0.01f, Darker(main, 0.2f), small: true);
+        var paper = Lighter(main, 0.55f);
+        var print = Darker(main, 0.25f);
+        for (int i = 0; i < 4; i++)
+        {
+            float y = -0.15f + 0.0375f + i * 0.075f;
+            var turn = Yaw((i % 2 == 0 ? 1f : -1f) * (1.5f + i));
+            var shift = new Vector3((i - 1.5f) * 0.012f, 0, (i % 2 == 0 ? 0.008f : -0.008f));
+            b.Box(shift + new Vector3(0, y, 0), new Vector3(0.98f, 0.06f, 0.48f), turn, i % 2 == 0 ? main : Darker(main, 0.08f), 0f);
+            b.Box(shift + new Vector3(0, y - 0.034f, 0), new Vector3(0.985f, 0.012f, 0.485f), turn, paper, 0f);
+        }
+        const float top = 0.153f;
+        var turnTop = Yaw(-4.5f);
+        var at = new Vector3(0.018f, 0, -0.008f);
+        b.Box(at + new Vector3(0, top, 0), new Vector3(0.86f, 0.006f, 0.38f), turnTop, print, 0f);
+        b.Box(at + new Vector3(0, top + 0.002f, 0), new Vector3(0.8f, 0.006f, 0.32f), turnTop, Lighter(main, 0.12f), 0f);
+        b.Shape(Primitive.SmallCylinder, at + new Vector3(0, top + 0.004f, 0), new Vector3(0.2f, 0.008f, 0.2f), turnTop, paper);
+        b.Shape(Primitive.SmallCylinder, at + new Vector3(0, top + 0.007f, 0), new Vector3(0.12f, 0.008f, 0.14f), turnTop, print);
+        b.Box(Vector3.Zero, new Vector3(0.16f, 0.31f, 0.52f), band, 0f);
+        b.Box(new Vector3(0, 0.156f, 0), new Vector3(0.1f, 0.004f, 0.4f), Darker(band, 0.18f), 0f);
+    }
+
+    /// <summary>A gold coin 1 across and 0.16 thick at size 1, lying flat: a raised rim round a sunken face with a bar across.</summary>
+    public static void Coin(ModelBuilder b, ColorRgba main, ColorRgba face)
+    {
+        b.Cylinder(Vector3.Zero, 1f, 0.16f, Darker(main, 0.12f));
+        b.Cylinder(Vector3.Zero, 0.9f, 0.17f, main);
+        b.Cylinder(Vector3.Zero, 0.7f, 0.18f, face);
+        b.Box(new Vector3(0, 0.09f, 0), new Vector3(0.12f, 0.012f, 0.42f), Lighter(main, 0.35f), 0f);
+        b.Box(new Vector3(0, -0.09f, 0), new Vector3(0.12f, 0.012f, 0.42f), Lighter(main, 0.35f), 0f);
     }
 
     /// <summary>A wooden crate: dark boards inside a frame of lighter battens with diagonal braces.</summary>

@@ -12,7 +12,7 @@ namespace Dockhand.Desktop.Rendering;
 /// Turns a <see cref="Visual"/> into primitive parts: its shape, or its named low-poly model.
 /// Models are made in metres at size 1 and scaled by the visual's size; "belt", "wall" and "floor"
 /// take the size as their real dimensions instead. Carried items ("box", "outbox", "good", "money",
-/// "crate") are centred on their origin; everything else stands on it. The main colour is the
+/// "coin", "crate") are centred on their origin; everything else stands on it. The main colour is the
 /// visual's colour; the accent colour is used for trim, and each model has its own trim colour
 /// while the accent is left at its default. The names are those of <see cref="Looks.Models"/>.
 /// </summary>
@@ -38,13 +38,16 @@ public sealed class ModelLibrary
         new("outbox", false, 0.9f, static (b, l) => ItemModels.Outbox(b, l.Main, l.Trim(Lighter(l.Main, 0.35f)))),
         new("good", false, 0.9f, static (b, l) => ItemModels.Good(b, l.Main, l.Trim(new ColorRgba(230, 70, 60)))),
         new("money", false, 0.9f, static (b, l) => ItemModels.Money(b, l.Main, l.Trim(new ColorRgba(238, 228, 196)))),
+        new("coin", false, 0.9f, static (b, l) => ItemModels.Coin(b, l.Main, l.Trim(Darker(l.Main, 0.06f)))),
         new("crate", false, 0.9f, static (b, l) => ItemModels.Crate(b, l.Main, l.Trim(Darker(l.Main, 0.05f)))),
         new("trash", false, 2.6f, static (b, l) => StationModels.Trash(b, l.Main, l.Trim(Darker(l.Main, 0.25f)))),
         new("shelf", false, 2.6f, static (b, l) => StationModels.Shelf(b, l.Main, l.Trim(new ColorRgba(58, 92, 150)))),
         new("table", false, 2.6f, static (b, l) => StationModels.Table(b, l.Main, l.Trim(new ColorRgba(70, 72, 80)), l.Time)),
-        new("press", false, 2.6f, static (b, l) => StationModels.Press(b, l.Main, l.Trim(new ColorRgba(230, 230, 235)), l.Time)),
+        new("press", false, 4.7f, static (b, l) => StationModels.Press(b, l.Main, l.Trim(new ColorRgba(120, 122, 130)))),
+        new("press-frame", false, 4.7f, static (b, l) => StationModels.PressFrame(b, l.Main, l.Trim(new ColorRgba(230, 230, 235)))),
         new("unpacker", false, 2.6f, static (b, l) => StationModels.Unpacker(b, l.Main, l.Trim(new ColorRgba(246, 196, 40)), l.Time)),
         new("pad", false, 2.6f, static (b, l) => StationModels.Pad(b, l.Main, l.Trim(new ColorRgba(255, 255, 255)))),
+        new("upgrade-pad", false, 1.5f, static (b, l) => StationModels.UpgradePad(b, l.Main, l.Trim(new ColorRgba(250, 250, 246)))),
         new("counter", false, 2.6f, static (b, l) => StationModels.Counter(b, l.Main, l.Trim(new ColorRgba(198, 158, 108)))),
         new("dock", false, 2.6f, static (b, l) => StationModels.Dock(b, l.Main, l.Trim(new ColorRgba(244, 192, 40)))),
         new("door", false, 2.6f, static (b, l) => BuildingModels.Door(b, l.Main, l.Trim(new ColorRgba(222, 222, 216)))),

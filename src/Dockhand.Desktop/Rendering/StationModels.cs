@@ -28,25 +28,35 @@ internal static class StationModels
         b.Box(new Vector3(0, 0.6f, 0.437f), new Vector3(0.03f, 0.12f, 0.01f), Fixed(50, 50, 55, main), 0f);
     }
 
-    /// <summary>A storage rack 2 m wide, 2 m high, 0.8 m deep: beams in the main colour, uprights in the accent, three wooden decks.</summary>
+    /// <summary>Height of the shelf's decks above each other: two layers of half-metre items stand on each.</summary>
+    public const float ShelfDeckSpacing = 1.0f;
+
+    /// <summary>
+    /// A storage rack 2 m wide, 2.35 m high, 0.8 m deep: beams in the main colour, uprights in the
+    /// accent, wooden decks with their tops at 0.25, 1.25 and 2.25 m. A station stacks its items half
+    /// a metre a layer, so stacks standing on stock slots 0.5 m above the bottom deck rest on a deck
+    /// every second layer and pass between the beams, which run along the front and back only.
+    /// </summary>
     public static void Shelf(ModelBuilder b, ColorRgba main, ColorRgba uprights)
     {
         var deck = Fixed(206, 178, 132, main);
+        const float height = 2.35f;
         for (int x = -1; x <= 1; x += 2)
             for (int z = -1; z <= 1; z += 2)
             {
-                b.Box(new Vector3(0.96f * x, 1.0f, 0.36f * z), new Vector3(0.08f, 2.0f, 0.08f), uprights, 0.015f);
+                b.Box(new Vector3(0.96f * x, height / 2, 0.36f * z), new Vector3(0.08f, height, 0.08f), uprights, 0.015f);
                 b.Box(new Vector3(0.96f * x, 0.01f, 0.36f * z), new Vector3(0.14f, 0.02f, 0.14f), Darker(uprights, 0.3f), 0f);
             }
+        // side bracing between the uprights
         for (int x = -1; x <= 1; x += 2)
-            for (int i = 0; i < 3; i++)
-                b.Box(new Vector3(0.96f * x, 0.5f + i * 0.6f, 0), new Vector3(0.04f, 0.03f, 0.7f), uprights, 0f);
+            for (int i = 0; i < 4; i++)
+                b.Box(new Vector3(0.96f * x, 0.5f + i * 0.5f, 0), new Vector3(0.04f, 0.03f, 0.7f), uprights, 0f);
         for (int level = 0; level < 3; level++)
         {
-            float y = 0.16f + level * 0.7f;
-            b.Box(new Vector3(0, y, 0.37f), new Vector3(1.96f, 0.1f, 0.06f), main, 0.015f);
-            b.Box(new Vector3(0, y, -0.37f), new Vector3(1.96f, 0.1f, 0.06f), main, 0.015f);
-            b.Box(new Vector3(0, y + 0.07f, 0), new Vector3(1.9f, 0.04f, 0.76f), deck, 0.01f);
+            float top = 0.25f + level * ShelfDeckSpacing;
+            b.Box(new Vector3(0, top - 0.06f, 0.37f), new Vector3(1.96f, 0.1f, 0.06f), main, 0.015f);
+            b.Box(new Vector3(0, top - 0.06f, -0.37f), new Vector3(1.96f, 0.1f, 0.06f), main, 0.015f);
+            b.Box(new Vector3(0, top - 0.02f, 0), new Vector3(1.9f, 0.04f, 0.68f), deck, 0.01f);
         }
     }
 
@@ -110,33 +120,61 @@ internal static class StationModels
         }
     }
 
-    /// <summary>A press that straddles a belt: two pillars, a housing with hazard stripes and a head that pumps.</summary>
-    public static void Press(ModelBuilder b, ColorRgba main, ColorRgba trim, float time)
+    /// <summary>The height of the press head's striking face above the floor while it is up.</summary>
+    public const float PressRestHeight = 2.55f;
+
+    /// <summary>
+    /// The frame of a press that straddles a belt 0.9 m wide: two pillars, a cross housing with hazard
+    /// stripes at 2.75–3.25 m, and the hydraulic cylinder on top that the ram of the "press" head runs
+    /// in. Stands on the floor; the head is a model of its own, so that the belt can move it.
+    /// </summary>
+    public static void PressFrame(ModelBuilder b, ColorRgba main, ColorRgba trim)
     {
         var steel = Fixed(150, 152, 160, main);
         var black = Fixed(36, 36, 40, main);
         var yellow = Fixed(246, 196, 40, main);
         for (int side = -1; side <= 1; side += 2)
         {
-            b.Box(new Vector3(side * 0.68f, 1.0f, 0), new Vector3(0.24f, 2.0f, 0.7f), main, 0.05f);
-            b.Box(new Vector3(side * 0.68f, 0.04f, 0), new Vector3(0.34f, 0.08f, 0.8f), Darker(main, 0.35f), 0.02f);
+            b.Box(new Vector3(side * 0.7f, 1.5f, 0), new Vector3(0.24f, 3.0f, 0.6f), main, 0.05f);
+            b.Box(new Vector3(side * 0.7f, 0.04f, 0), new Vector3(0.36f, 0.08f, 0.76f), Darker(main, 0.35f), 0.02f);
+            // guide rails the head slides along
+            b.Box(new Vector3(side * 0.565f, 1.75f, 0), new Vector3(0.03f, 2.0f, 0.12f), steel, 0f);
         }
-        b.Box(new Vector3(0, 2.0f, 0), new Vector3(1.6f, 0.56f, 0.9f), main, 0.08f);
-        // hazard band on the front
-        b.Box(new Vector3(0, 1.84f, 0.455f), new Vector3(1.4f, 0.16f, 0.02f), black, 0f);
-        for (int i = 0; i < 7; i++)
-            b.Box(new Vector3(-0.6f + i * 0.2f, 1.84f, 0.468f), new Vector3(0.1f, 0.16f, 0.01f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.5f), yellow, 0f);
-        b.Box(new Vector3(0, 2.16f, 0.455f), new Vector3(0.5f, 0.14f, 0.02f), trim, 0.01f);
+        b.Box(new Vector3(0, 3.0f, 0), new Vector3(1.68f, 0.5f, 0.8f), main, 0.08f);
+        // hazard band on the front and back of the housing
+        for (int face = -1; face <= 1; face += 2)
+        {
+            float z = face * 0.405f;
+            b.Box(new Vector3(0, 2.86f, z), new Vector3(1.5f, 0.16f, 0.02f), black, 0f);
+            for (int i = 0; i < 8; i++)
+                b.Box(new Vector3(-0.66f + i * 0.19f, 2.86f, z + face * 0.008f), new Vector3(0.09f, 0.16f, 0.01f),
+                    Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.5f), yellow, 0f);
+        }
+        b.Box(new Vector3(0, 3.13f, 0.405f), new Vector3(0.5f, 0.12f, 0.02f), trim, 0.01f);
+        // the cylinder and its end caps
+        b.Cylinder(new Vector3(0, 3.9f, 0), 0.46f, 1.3f, steel);
+        b.Cylinder(new Vector3(0, 3.3f, 0), 0.58f, 0.1f, Darker(main, 0.2f));
+        b.Cylinder(new Vector3(0, 4.56f, 0), 0.54f, 0.1f, Darker(main, 0.2f));
+        b.Capsule(new Vector3(0.23f, 3.5f, 0.1f), new Vector3(0.23f, 4.3f, 0.1f), 0.06f, black, caps: true);
+        b.Lamp(Primitive.SmallSphere, new Vector3(0.62f, 3.3f, 0.3f), new Vector3(0.14f), Fixed(255, 140, 30, main));
+    }
 
-        // the head: a quick stroke down, a slow return
-        float cycle = (time % 1.6f) / 1.6f;
-        float down = cycle < 0.15f ? cycle / 0.15f : cycle < 0.3f ? 1f : Math.Max(0f, 1f - (cycle - 0.3f) / 0.5f);
-        float headY = 1.55f - 0.22f * down;
-        b.Cylinder(new Vector3(0, (headY + 1.72f) / 2, 0), 0.14f, 1.72f - headY, steel, small: true);
-        b.Box(new Vector3(0, headY, 0), new Vector3(1.0f, 0.14f, 0.64f), steel, 0.03f);
-        b.Box(new Vector3(0, headY - 0.08f, 0), new Vector3(0.9f, 0.03f, 0.56f), Darker(steel, 0.3f), 0f);
-        float lamp = down > 0.5f ? 1f : 0.45f;
-        b.Lamp(Primitive.SmallSphere, new Vector3(0.55f, 2.33f, 0.2f), new Vector3(0.14f), Fixed(255, (byte)(120 * lamp + 40), 30, main));
+    /// <summary>
+    /// The head of the press: a steel plate with a dark striking face and the ram that runs up into
+    /// the frame's cylinder. Its origin is the floor under it, like the frame's, and it is drawn
+    /// raised to its resting height, so that both stand at the same point and moving the head's
+    /// node down 1.5 m brings the plate onto what lies on the belt.
+    /// </summary>
+    public static void Press(ModelBuilder b, ColorRgba main, ColorRgba face)
+    {
+        const float y = PressRestHeight;
+        var steel = Fixed(150, 152, 160, main);
+        b.Box(new Vector3(0, y + 0.09f, 0), new Vector3(1.0f, 0.14f, 0.66f), main, 0.03f);
+        b.Box(new Vector3(0, y + 0.01f, 0), new Vector3(0.92f, 0.03f, 0.58f), Darker(face, 0.55f), 0f);
+        b.Box(new Vector3(0, y + 0.2f, 0), new Vector3(0.6f, 0.1f, 0.4f), Darker(main, 0.2f), 0.02f);
+        for (int side = -1; side <= 1; side += 2)
+            b.Box(new Vector3(side * 0.52f, y + 0.12f, 0), new Vector3(0.04f, 0.2f, 0.14f), steel, 0.005f);
+        b.Cylinder(new Vector3(0, y + 1.1f, 0), 0.2f, 1.8f, Lighter(steel, 0.35f));
     }
 
     /// <summary>The unpacking machine: a housing with a tunnel along Z, a control panel and a status lamp.</summary>
@@ -188,6 +226,33 @@ internal static class StationModels
         b.Box(new Vector3(0, 0.09f, -0.18f), new Vector3(0.26f, 0.02f, 0.6f), mark, 0.005f);
         b.Box(new Vector3(-0.16f, 0.09f, 0.2f), new Vector3(0.22f, 0.02f, 0.56f), Yaw(45f), mark, 0.005f);
         b.Box(new Vector3(0.16f, 0.09f, 0.2f), new Vector3(0.22f, 0.02f, 0.56f), Yaw(-45f), mark, 0.005f);
+    }
+
+    /// <summary>Height of an upgrade pad's plate top above its origin: a fill laid on the pad goes just above it.</summary>
+    public const float UpgradePadTop = 0.08f;
+
+    /// <summary>
+    /// An upgrade pad 2 × 2 m: a dark rim, a plate in the main colour with its top 0.08 m up, and a
+    /// border line with corner marks in the accent colour. The middle stays clear for the icon that
+    /// hangs over the pad and for a fill laid on the plate (a flat visual up to 1.56 m square).
+    /// </summary>
+    public static void UpgradePad(ModelBuilder b, ColorRgba main, ColorRgba line)
+    {
+        b.Box(new Vector3(0, 0.03f, 0), new Vector3(2.0f, 0.06f, 2.0f), Darker(main, 0.5f), 0.025f);
+        b.Box(new Vector3(0, UpgradePadTop - 0.03f, 0), new Vector3(1.84f, 0.06f, 1.84f), main, 0.02f);
+        const float y = UpgradePadTop + 0.004f, edge = 0.82f, t = 0.05f;
+        for (int side = -1; side <= 1; side += 2)
+        {
+            b.Box(new Vector3(0, y, side * edge), new Vector3(2 * edge + t, 0.008f, t), line, 0f);
+            b.Box(new Vector3(side * edge, y, 0), new Vector3(t, 0.008f, 2 * edge + t), line, 0f);
+        }
+        var mark = Darker(line, 0.12f);
+        for (int x = -1; x <= 1; x += 2)
+            for (int z = -1; z <= 1; z += 2)
+            {
+                b.Box(new Vector3(x * 0.72f, y + 0.004f, z * edge), new Vector3(0.26f, 0.008f, 0.09f), mark, 0f);
+                b.Box(new Vector3(x * edge, y + 0.004f, z * 0.72f), new Vector3(0.09f, 0.008f, 0.26f), mark, 0f);
+            }
     }
 
     /// <summary>A delivery counter 2.4 m wide and 1.05 m high with a wooden top and a till.</summary>

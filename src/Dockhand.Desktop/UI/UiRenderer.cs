@@ -37,6 +37,17 @@ public sealed class UiRenderer : IDisposable
         "icon-money" => SpriteKind.IconMoney,
         "icon-gear" => SpriteKind.IconGear,
         "icon-exit" => SpriteKind.IconExit,
+        "icon-coin" => SpriteKind.IconCoin,
+        "icon-table" => SpriteKind.IconTable,
+        "icon-belt" => SpriteKind.IconBelt,
+        "icon-shelf" => SpriteKind.IconShelf,
+        "icon-truck" => SpriteKind.IconTruck,
+        "icon-forklift" => SpriteKind.IconForklift,
+        "icon-unpacker" => SpriteKind.IconUnpacker,
+        "icon-counter" => SpriteKind.IconCounter,
+        "icon-customer" => SpriteKind.IconCustomer,
+        "icon-assistant" => SpriteKind.IconAssistant,
+        "icon-level" => SpriteKind.IconLevel,
         _ => SpriteKind.Unknown,
     };
 
@@ -169,6 +180,20 @@ public sealed class UiRenderer : IDisposable
             case SpriteKind.IconMoney: Icons.Money(x, y, w, h, color); break;
             case SpriteKind.IconGear: Icons.Gear(x, y, w, h, color); break;
             case SpriteKind.IconExit: Icons.Exit(x, y, w, h, color); break;
+            case SpriteKind.IconCoin:
+                PadIcons.Coin(x, y, w, h, color);
+                text.DrawBlock("$", x, y, w, h, MathF.Min(w, h) * 0.5f, PadIcons.CoinSign(color), 0.5f, false);
+                break;
+            case SpriteKind.IconTable: PadIcons.Table(x, y, w, h, color); break;
+            case SpriteKind.IconBelt: PadIcons.Belt(x, y, w, h, color); break;
+            case SpriteKind.IconShelf: PadIcons.Shelf(x, y, w, h, color); break;
+            case SpriteKind.IconTruck: PadIcons.Truck(x, y, w, h, color); break;
+            case SpriteKind.IconForklift: PadIcons.Forklift(x, y, w, h, color); break;
+            case SpriteKind.IconUnpacker: PadIcons.Unpacker(x, y, w, h, color); break;
+            case SpriteKind.IconCounter: PadIcons.Counter(x, y, w, h, color); break;
+            case SpriteKind.IconCustomer: PadIcons.Customer(x, y, w, h, color); break;
+            case SpriteKind.IconAssistant: PadIcons.Assistant(x, y, w, h, color); break;
+            case SpriteKind.IconLevel: PadIcons.Level(x, y, w, h, color); break;
             default:
                 {
                     float radius = MathF.Min(MathF.Min(w, h) * 0.3f, 26f * scale + 2f);

@@ -5,6 +5,7 @@ using Dockhand.Platform.Rendering;
 using Dockhand.Platform.SceneFiles;
 using Dockhand.Platform.UI;
 using Dockhand.Player;
+using Dockhand.Presentation;
 using Dockhand.Stations;
 
 namespace Dockhand.App;
@@ -27,6 +28,11 @@ public static class GameComponents
         r.Register<Belt>();
         r.Register<TruckDriver>();
         r.Register<GameManager>();
+        r.Register<TextPunch>();
+        r.Register<PadDisplay>();
+        r.Register<UnlockPop>();
+        r.Register<PreviewPad>();
+        r.Register<PreviewPress>();
         // A misspelt look is a fault in the file, not a plain box on screen: the same lists the renderer draws from.
         r.AllowNames<Visual>(nameof(Visual.model), "model", Looks.Models);
         r.AllowNames<ParticleEffect>(nameof(ParticleEffect.effect), "effect", Looks.Effects);

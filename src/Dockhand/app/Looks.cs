@@ -11,9 +11,15 @@ public static class Looks
     {
         "character", "truck", "truck-door", "pallet", "box", "outbox", "good", "trash", "forklift", "shelf", "table",
         "belt", "press", "unpacker", "pad", "money", "counter", "dock", "wall", "floor", "door", "crate",
+        "press-frame", "coin", "upgrade-pad",
     };
 
     public static readonly string[] Effects = { "smoke", "sparkle", "confetti" };
 
-    public static readonly string[] Sprites = { "panel", "round", "ring", "icon-money", "icon-gear", "icon-exit" };
+    public static readonly string[] Sprites =
+    {
+        "panel", "round", "ring", "icon-money", "icon-gear", "icon-exit",
+        "icon-coin", "icon-table", "icon-belt", "icon-shelf", "icon-truck", "icon-forklift", "icon-unpacker",
+        "icon-counter", "icon-customer", "icon-assistant", "icon-level",
+    };
 }

@@ -101,4 +101,24 @@ public class ModelGeometryTests
         Assert.Equal(SpriteKind.Unknown, UiRenderer.SpriteOf("pannel"));
         Assert.Equal(SpriteKind.Panel, UiRenderer.SpriteOf(null));
     }
+
+    [Fact]
+    public void Building_the_models_of_a_frame_again_allocates_nothing()
+    {
+        // The renderer rebuilds every visual each frame: that must make no garbage once the batch has grown.
+        using var batch = new MeshBatch(256);
+        var builder = new ModelBuilder { Target = batch, DetailTarget = batch };
+        var library = new ModelLibrary();
+        var visuals = Looks.Models.Select(m => new Visual { shape = ShapeKind.Model, model = m, size = new Vector3(1f, 1f, 3f) }).ToArray();
+        void Frame(float time)
+        {
+            batch.Clear();
+            builder.Time = time;
+            foreach (var v in visuals) library.Build(builder, v, null);
+        }
+        Frame(0f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 1; i <= 50; i++) Frame(i * 0.1f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
