@@ -43,13 +43,16 @@ public sealed class PhysicsWorld
     private readonly List<Collider> colliders = new();
     private readonly SpatialGrid grid = new();
     private readonly List<Collider> moved = new();
-    private readonly List<IndexPair> solidPairs = new();
-    private readonly List<IndexPair> triggerPairs = new();
-    private readonly Dictionary<ColliderPair, TriggerContact> contacts = new();
-    private readonly List<ColliderPair> staleContacts = new();
-    private readonly List<ColliderPair> droppedContacts = new();
-    private readonly List<TriggerEvent> exitEvents = new();
-    private readonly List<TriggerEvent> events = new();
+    // Room for a busy level from the start, so that a step with more pairs or contacts than any
+    // before it (a carrier stacking boxes beside a wall) does not grow a list in mid-play.
+    private const int ExpectedPairs = 256, ExpectedContacts = 128;
+    private readonly List<IndexPair> solidPairs = new(ExpectedPairs);
+    private readonly List<IndexPair> triggerPairs = new(ExpectedPairs);
+    private readonly Dictionary<ColliderPair, TriggerContact> contacts = new(ExpectedContacts);
+    private readonly List<ColliderPair> staleContacts = new(ExpectedContacts);
+    private readonly List<ColliderPair> droppedContacts = new(ExpectedContacts);
+    private readonly List<TriggerEvent> exitEvents = new(ExpectedContacts);
+    private readonly List<TriggerEvent> events = new(ExpectedContacts);
 
     private static readonly Comparison<ColliderPair> PairOrder = (a, b) => a.Low != b.Low ? a.Low.CompareTo(b.Low) : a.High.CompareTo(b.High);
     private static readonly Comparison<Collider> RegistrationOrder = (a, b) => a.physicsId.CompareTo(b.physicsId);
