@@ -37,6 +37,7 @@ public static class GameComponents
         r.AllowNames<Visual>(nameof(Visual.model), "model", Looks.Models);
         r.AllowNames<ParticleEffect>(nameof(ParticleEffect.effect), "effect", Looks.Effects);
         r.AllowNames<ScreenImage>(nameof(ScreenImage.sprite), "sprite", Looks.Sprites);
+        r.AllowNames<PadDisplay>(nameof(PadDisplay.icon), "sprite", Looks.Sprites);
         return r;
     }
 }

@@ -30,6 +30,12 @@ public sealed class PadDisplay : Component
 
     /// <summary>The pad whose progress is shown.</summary>
     [RequiredSetting] public IPadProgress pad;
+    /// <summary>What swells while "Enter" is on; this object's node when empty.</summary>
+    public Node looks;
+    /// <summary>The image that shows what the pad unlocks or levels; its sprite is set to <see cref="icon"/>.</summary>
+    public ScreenImage iconImage;
+    /// <summary>The sprite of <see cref="iconImage"/>, so that one pad template serves every pad.</summary>
+    public string icon;
     /// <summary>An image filled to the paid share (a ring or a bar hanging over the pad).</summary>
     public ScreenImage fill;
     /// <summary>A flat visual on the pad that grows along its z, from its back edge, with the paid share.</summary>
@@ -81,9 +87,12 @@ public sealed class PadDisplay : Component
     /// <summary>Coin objects made so far (the pool's size).</summary>
     public int CoinsMade => coinCount;
 
+    private Node Swelling => looks ?? Node;
+
     protected override void OnCreate()
     {
-        baseScale = Node.LocalScale;
+        if (iconImage != null && !string.IsNullOrEmpty(icon)) iconImage.sprite = icon;
+        baseScale = Swelling.LocalScale;
         if (fillVisual != null)
         {
             fillSize = fillVisual.size;
@@ -110,7 +119,7 @@ public sealed class PadDisplay : Component
         // A pad hidden while something stands on it gets no exit: it comes back at its own size.
         swell.Kill();
         swollen = false;
-        Node.LocalScale = baseScale;
+        Swelling.LocalScale = baseScale;
     }
 
     protected override void OnFrame()
@@ -138,7 +147,7 @@ public sealed class PadDisplay : Component
         {
             swollen = enter;
             swell.Kill();
-            swell = Node.TweenScale(enter ? baseScale * swellScale : baseScale, swellSeconds).SetEase(enter ? Ease.OutBack : Ease.OutQuad);
+            swell = Swelling.TweenScale(enter ? baseScale * swellScale : baseScale, swellSeconds).SetEase(enter ? Ease.OutBack : Ease.OutQuad);
         }
 
         FlyCoins(World.DeltaTime);

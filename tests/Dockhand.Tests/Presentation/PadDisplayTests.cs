@@ -227,4 +227,32 @@ public class PadDisplayTests
         Pay(3000);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void A_display_on_the_pad_itself_swells_its_looks_and_shows_its_own_icon()
+    {
+        // One pad template serves every pad: the display sits on the pad's root, where an instance
+        // can set its icon, and swells the looks child named for it.
+        var world = new World(5);
+        var pad = new SceneObject("pad");
+        var stub = pad.AddComponent<PadStub>();
+        var anim = pad.AddComponent<AnimationController>();
+        var looks = new SceneObject("looks");
+        looks.Node.SetParent(pad.Node, keepWorld: false);
+        var icon = new SceneObject("icon").AddComponent<ScreenImage>();
+        icon.SceneObject.Node.SetParent(looks.Node, keepWorld: false);
+        var display = pad.AddComponent<PadDisplay>();
+        display.pad = stub;
+        display.looks = looks.Node;
+        display.iconImage = icon;
+        display.icon = "icon-belt";
+        world.Add(pad);
+        world.Step(1f / 60f);
+        Assert.Equal("icon-belt", icon.sprite);
+
+        anim.SetBool("Enter", true);
+        world.RunFor(0.5f);
+        Assert.Equal(1.2f, looks.Node.LocalScale.X, 2);
+        Assert.Equal(Vector3.One, pad.Node.LocalScale);
+    }
 }
