@@ -23,6 +23,10 @@ public static class GameComponents
         r.Register<Trash>();
         r.Register<TruckDriverIn>();
         r.Register<GameManager>();
+        r.Register<Upgrade>();
+        r.Register<UpgradeStation>();
+        r.Register<UpgradeManager>();
+        r.ReserveSaveKey(Constants.ACTIVATEDSYSTEMS, "the money balance");
         // A misspelt look is a fault in the file, not a plain box on screen: the same lists the renderer draws from.
         r.AllowNames<Visual>(nameof(Visual.model), "model", Looks.Models);
         r.AllowNames<ParticleEffect>(nameof(ParticleEffect.effect), "effect", Looks.Effects);
