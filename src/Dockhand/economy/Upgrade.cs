@@ -39,6 +39,9 @@ public class Upgrade : Component
 
     public bool IsActive() => isActive;
 
+    /// <summary>The price being paid now, of which <see cref="remainingCost"/> is still to pay (a bought pad's is its cost).</summary>
+    public virtual int CurrentPrice => myCost;
+
     /// <summary>The pad's preference key (a level always names it; a pad made in code without one saves under "").</summary>
     protected string Key => myName ?? "";
 

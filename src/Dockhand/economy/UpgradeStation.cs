@@ -42,6 +42,9 @@ public sealed class UpgradeStation : Upgrade
     /// <summary>At the last level: nothing more to buy.</summary>
     public bool IsMaxLevel => myLevel + 1 >= LevelCount;
 
+    /// <summary>The price of the level being paid for now (0 for a pad without prices).</summary>
+    public override int CurrentPrice => LevelCount == 0 ? 0 : PriceOf(Math.Clamp(myLevel, 0, LevelCount - 1));
+
     private string LevelKey => levelKey ??= Key + LevelKeySuffix;
 
     protected override void OnCreate()

@@ -213,6 +213,7 @@ public class UpgradePadTests
         s.Step();
         Assert.Equal("Lvl 1", pad.levelText.Text);
         Assert.Equal(firstPrice + "$", pad.moneyText.Text);
+        Assert.Equal(firstPrice, pad.CurrentPrice);
         Assert.True(pad.coll.Enabled);
 
         s.StandOn(pad);
@@ -220,6 +221,7 @@ public class UpgradePadTests
         Assert.Equal(200 - firstPrice, s.Ledger.GetMoney());
         Assert.Equal("Lvl 2", pad.levelText.Text);
         Assert.Equal("20$", pad.moneyText.Text);
+        Assert.Equal(20, pad.CurrentPrice);
         Assert.Equal(1, s.Store.GetInt("shelf uplevel"));
         Assert.Equal(20, s.Store.GetInt("shelf up"));
         s.Wait(2f);
@@ -337,5 +339,29 @@ public class UpgradePadTests
         s.StepUntil(() => station.GetMyLevel() == 1, 5f);
         Assert.False(pad.IsActive());
         Assert.True(pad.SceneObject.ActiveSelf);
+    }
+
+    // ------------------------------------------------------------------ steady state
+
+    [Fact]
+    public void Standing_on_a_pad_and_paying_allocates_nothing_once_warm()
+    {
+        var s = new EconomyScene(StoreWith(("activatedsystems", 100_000)));
+        var pad = s.Pad("big", 5000);
+        var station = s.Station("station");
+        var levelPad = s.LevelPad("big up", new[] { 4000, 4000 }, station);
+        s.Start();
+        foreach (var p in new Upgrade[] { pad, levelPad })
+        {
+            s.StandOn(p);
+            s.Wait(4f);                                         // the fastest rate, every label made once
+            int before = p.remainingCost;
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            s.Wait(3f);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - bytes);
+            Assert.InRange(before - p.remainingCost, 85, 95);
+            Assert.Equal(p.remainingCost + "$", p.moneyText.Text);
+            s.StepOffPads();
+        }
     }
 }
