@@ -31,7 +31,6 @@ public sealed class GameManager : Component
     {
         instance = this;
         myMoney = World.Preferences.GetInt(Constants.ACTIVATEDSYSTEMS, StartingMoney);
-        MoneyText.Prepare(myMoney);
         UpdateMoneyText();
     }
 

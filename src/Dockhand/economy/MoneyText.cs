@@ -11,7 +11,7 @@ namespace Dockhand.Economy;
 public static class MoneyText
 {
     private const int Block = 1024;
-    private const int MaxCached = 1 << 20;
+    private const int MaxCached = 1 << 17;
     private static readonly object grow = new();
     private static volatile string[] table = Array.Empty<string>();
 
@@ -21,12 +21,6 @@ public static class MoneyText
         if ((uint)amount < (uint)known.Length) return known[amount];
         if (amount < 0 || amount >= MaxCached) return Make(amount);
         return Grow(amount)[amount];
-    }
-
-    /// <summary>Makes the strings of every amount up to <paramref name="amount"/> ahead of use.</summary>
-    public static void Prepare(int amount)
-    {
-        if (amount >= 0 && amount < MaxCached && amount >= table.Length) Grow(amount);
     }
 
     private static string[] Grow(int amount)

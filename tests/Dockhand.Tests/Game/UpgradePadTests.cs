@@ -343,6 +343,23 @@ public class UpgradePadTests
 
     // ------------------------------------------------------------------ steady state
 
+    /// <summary>
+    /// Bytes allocated on this thread by <paramref name="run"/>, the least of three runs. A garbage
+    /// collection that a test running in parallel sets off counts the unused rest of this thread's
+    /// allocation buffer (some kilobytes) as allocated here; an allocation per frame shows in every run.
+    /// </summary>
+    private static long LeastAllocatedBy(Action run)
+    {
+        long least = long.MaxValue;
+        for (int i = 0; i < 3 && least > 0; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            run();
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        return least;
+    }
+
     [Fact]
     public void Standing_on_a_pad_and_paying_allocates_nothing_once_warm()
     {
@@ -356,10 +373,8 @@ public class UpgradePadTests
             s.StandOn(p);
             s.Wait(4f);                                         // the fastest rate, every label made once
             int before = p.remainingCost;
-            long bytes = GC.GetAllocatedBytesForCurrentThread();
-            s.Wait(3f);
-            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - bytes);
-            Assert.InRange(before - p.remainingCost, 85, 95);
+            Assert.Equal(0, LeastAllocatedBy(() => s.Wait(1f)));
+            Assert.InRange(before - p.remainingCost, 28, 95);
             Assert.Equal(p.remainingCost + "$", p.moneyText.Text);
             s.StepOffPads();
         }
