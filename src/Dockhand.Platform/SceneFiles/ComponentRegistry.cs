@@ -16,6 +16,7 @@ public sealed class ComponentRegistry
 {
     private readonly Dictionary<string, (Type type, Func<Component> factory)> entries = new(StringComparer.Ordinal);
     private readonly Dictionary<(Type, string), NameList> names = new();
+    private readonly Dictionary<string, string> reservedSaveKeys = new(StringComparer.Ordinal);
 
     /// <summary>A registry holding the platform's own components (physics, rendering, animation, screen texts and images, joystick).</summary>
     public static ComponentRegistry WithPlatformComponents()
@@ -52,6 +53,7 @@ public sealed class ComponentRegistry
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
             throw new ArgumentException($"{type.Name} is not a concrete component type", nameof(type));
         Requirements.For(type);   // a requirement declared wrongly fails here, at start-up, not in a check
+        SaveKeys.For(type);       // and so does a save key
         if (!entries.TryAdd(name, (type, factory)))
             throw new ArgumentException($"a component type is already registered as \"{name}\"", nameof(name));
         return this;
@@ -77,6 +79,23 @@ public sealed class ComponentRegistry
         names[(found.DeclaringType, found.Name)] = new NameList(kind, allowed);
         return this;
     }
+
+    /// <summary>
+    /// Says that the game keeps <paramref name="meaning"/> (say "the money balance") under the
+    /// preference key <paramref name="key"/>: the level check then reports a save key setting
+    /// (<see cref="Scene.SaveKeyAttribute"/>) that takes it.
+    /// </summary>
+    public ComponentRegistry ReserveSaveKey(string key, string meaning)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentException.ThrowIfNullOrEmpty(meaning);
+        if (!reservedSaveKeys.TryAdd(key, meaning))
+            throw new ArgumentException($"the save key \"{key}\" is already reserved", nameof(key));
+        return this;
+    }
+
+    /// <summary>The save keys the game keeps for itself, each with what it holds.</summary>
+    internal IReadOnlyDictionary<string, string> ReservedSaveKeys => reservedSaveKeys;
 
     /// <summary>The names <paramref name="field"/> may take, or null when any will do.</summary>
     internal NameList NamesFor(FieldInfo field) => names.GetValueOrDefault((field.DeclaringType, field.Name));

@@ -7,8 +7,9 @@ namespace Dockhand.Platform.SceneFiles;
 /// Turns the read file into a checked <see cref="SceneModel"/>: resolves the create-first types,
 /// finds template instance cycles and nesting past the budget, writes every template instance out
 /// (a fresh copy of the template with the instance's overrides, its own ids local to the copy),
-/// registers the ids, checks every component field against its type, resolving references, and
-/// last checks that every component has the settings and neighbours it cannot run without.
+/// registers the ids, checks every component field against its type, resolving references, then
+/// checks that every component has the settings and neighbours it cannot run without, and last
+/// that no two settings of the scene share a save key.
 /// Every loop over templates is bounded: the instance depth, the objects and the parts written out
 /// all have budgets (<see cref="LevelLimits"/>).
 /// </summary>
@@ -88,6 +89,10 @@ internal sealed class SceneChecker
         foreach (var r in roots) CheckRequirements(r);
         foreach (var t in templateList)
             if (converter.TemplatesUsed.Contains(t)) CheckRequirements(t.Tree);
+
+        // No two settings of the scene keep their state under one preference key.
+        var saveKeys = new SaveKeyCheck(faults, registry.ReservedSaveKeys, ValueOf);
+        foreach (var r in roots) saveKeys.Check(r);
 
         return new SceneModel(fileName, registry, createFirst, templateList, roots, nodes, components);
     }

@@ -56,6 +56,13 @@ public sealed class PreferenceStore : IDisposable
     /// <summary>True when a value changed since the last <see cref="Save"/>.</summary>
     public bool HasUnsavedChanges => changed;
 
+    /// <summary>
+    /// Raised on the frame thread by every <see cref="Save"/> that has changed values to save (also
+    /// in a store that lives in memory), before they are taken: what the store reads then is what
+    /// this save writes. For tests and tools that check what each save holds.
+    /// </summary>
+    public event Action Saving;
+
     /// <summary>A store without a file; saving does nothing. The world's default and the tests'.</summary>
     public static PreferenceStore InMemory() => new(null, null, null);
 
@@ -179,6 +186,7 @@ public sealed class PreferenceStore : IDisposable
     /// </summary>
     public void Save()
     {
+        if (changed) Saving?.Invoke();
         if (writer == null)
         {
             changed = false;

@@ -31,8 +31,10 @@ public static class GameComponents
         r.Register<TextPunch>();
         r.Register<PadDisplay>();
         r.Register<UnlockPop>();
-        r.Register<PreviewPad>();
-        r.Register<PreviewPress>();
+        r.Register<Upgrade>();
+        r.Register<UpgradeStation>();
+        r.Register<UpgradeManager>();
+        r.ReserveSaveKey(Constants.ACTIVATEDSYSTEMS, "the money balance");
         // A misspelt look is a fault in the file, not a plain box on screen: the same lists the renderer draws from.
         r.AllowNames<Visual>(nameof(Visual.model), "model", Looks.Models);
         r.AllowNames<ParticleEffect>(nameof(ParticleEffect.effect), "effect", Looks.Effects);

@@ -17,7 +17,9 @@ public class PresentationLevelTests
     {
       "createFirst": ["GameManager"],
       "objects": [
-        {"name": "Player", "tag": "Player", "position": [-2, 0, 0]},
+        {"name": "Player", "tag": "Player", "position": [0, 0, 2], "components": {
+          "RigidBody": {"isKinematic": true, "useGravity": false},
+          "CapsuleCollider": {"radius": 0.4, "height": 1.8, "center": [0, 0.9, 0]}}},
         {"name": "Money", "id": "money", "components": {
           "ScreenRect": {"anchor": [0.5, 1], "pivot": [0.5, 1], "size": [200, 80]},
           "ScreenText": {"text": "", "fontSize": 56},
@@ -28,7 +30,9 @@ public class PresentationLevelTests
            {"name": "Looks", "components": {"Visual": {"shape": "Model", "model": "table"}}},
            {"name": "Sparkle", "components": {"ParticleEffect": {"effect": "sparkle"}}}]},
         {"name": "Table pad", "id": "padTable", "position": [0, 0, 2],
-         "components": {"AnimationController": {}, "PreviewPad": {"cost": 10, "delay": 1.0, "interval": 0.05, "costText": "@padTable/Looks/Cost", "reveal": "@table"}},
+         "components": {"AnimationController": {},
+           "BoxCollider": {"isTrigger": true, "size": [2.4, 2, 2.4], "center": [0, 1, 0]},
+           "Upgrade": {"myName": "padTable", "myCost": 10, "myObject": "@table", "moneyText": "@padTable/Looks/Cost"}},
          "children": [
            {"name": "Looks", "components": {
               "Visual": {"shape": "Model", "model": "upgrade-pad", "color": "#3f9fd8"},
@@ -48,6 +52,7 @@ public class PresentationLevelTests
     public void The_pad_level_checks_loads_and_shows_the_pad_paid_and_the_table_popping_in()
     {
         Assert.Equal(0, SceneFile.CheckText("pad.json", Level, GameComponents.Registry()).Total);
+        // The player stands on the pad from the start: a first visit pays nothing for a second, then unit by unit.
         var world = new World(3);
         var load = SceneLoader.LoadNow(world, SceneFile.ParseText("pad.json", Level, GameComponents.Registry()));
         var money = world.FindById("money").GetComponent<ScreenText>();
