@@ -1,9 +1,9 @@
-using Dockhand.Presentation;
 using Dockhand.Platform.Animation;
 using Dockhand.Platform.Physics;
 using Dockhand.Platform.Scene;
 using Dockhand.Platform.Storage;
 using Dockhand.Platform.UI;
+using Dockhand.Presentation;
 
 namespace Dockhand.Economy;
 
