@@ -112,14 +112,16 @@ public class WarehouseEconomyPlaythroughTests : IDisposable
 
     private static Vector3 At(float x, float z) => new(x, 0, z);
 
-    // Where the character stands on each unlock pad: inside the pad's volume, clear of the body of
-    // the station it unlocks (the pads lie on their stations' places, and a station that appears
-    // around the character pushes it out to whichever side is nearer).
-    private static readonly Vector3 TableSpot = At(3f, -8f);
-    private static readonly Vector3 BeltSpot = At(-3f, -8f);
-    private static readonly Vector3 ShelfSpot = At(-12f, -3f);
-    private static readonly Vector3 DockSpot = At(-17f, -3f);
-    private static readonly Vector3[] ToTheShelfPad = { At(-10.5f, -8f), At(-10.5f, -3f), ShelfSpot };
+    // Where the character stands on each unlock pad: its centre, where the character will work the
+    // station once it is there (the table's work pad, the belt's pick-up pad, the shelf's stock pad),
+    // clear of the station's body.
+    private static readonly Vector3 TableSpot = At(3f, -5.6f);
+    private static readonly Vector3 BeltSpot = At(-7.7f, -7f);
+    private static readonly Vector3 ShelfSpot = At(-12f, -5.4f);
+    private static readonly Vector3 DockSpot = At(-17f, -6.4f);
+    private static readonly Vector3[] ToTheShelfPad = { At(-10.5f, -8f), ShelfSpot };
+    // From the loading dock's pad back into the hall, round the shelf and the feed belt.
+    private static readonly Vector3[] FromTheDock = { At(-10.5f, -6.4f), At(-10.5f, -3f) };
 
     /// <summary>The pad's looks (its first child) are on show: how a level pad appears once its station is there.</summary>
     private static bool Shown(Play p, string pad) => p.Object(pad).ActiveSelf && p.Object(pad).Node.GetChild(0).SceneObject.ActiveSelf;
@@ -237,7 +239,8 @@ public class WarehouseEconomyPlaythroughTests : IDisposable
         // ---- the table's level pad: one level, then part of the next, and off.
         var tablePad = p.Where("padTableLevel");
         Assert.Equal("0/6", p.Label("table", "Work pad/Label"));
-        p.WalkTo(At(-14f, -3f), At(-14f, 0f), At(6.5f, 0f), tablePad);
+        p.WalkTo(FromTheDock);
+        p.WalkTo(At(-10.5f, 0f), At(6.5f, 0f), tablePad);
         p.Until(() => p.LevelText("padTableLevel") == "Lvl 2", 6f, "the table's second level is bought");
         money -= 40;
         Assert.Equal("0/8", p.Label("table", "Work pad/Label"));
@@ -329,9 +332,7 @@ public class WarehouseEconomyPlaythroughTests : IDisposable
     /// </summary>
     [Theory]
     [InlineData(false)]
-    [InlineData(true, Skip = "warehouse.json: the UnlockPop of Packing belt and of Loading dock scales the station's own node, so a " +
-        "line bought in play takes its belt paths at 0.6 of their size (the packing path misses the press, the feed path ends in the " +
-        "hall) and the outbound truck parks at x -14.58 inside the hall; pop a looks child instead")]
+    [InlineData(true)]
     public void Goods_go_from_the_inbound_truck_over_the_table_and_the_press_to_the_shelf_and_away_in_the_outbound_truck(bool boughtInPlay)
     {
         var store = PreferenceStore.InMemory();
@@ -343,7 +344,7 @@ public class WarehouseEconomyPlaythroughTests : IDisposable
             p.World.Step(Frame);
             RaiseTheStackToMax(p, 2000);
             BuyTheLine(p, store, 2000 - 115);
-            p.WalkTo(At(-14f, -3f));
+            p.WalkTo(FromTheDock);
         }
         else
         {
