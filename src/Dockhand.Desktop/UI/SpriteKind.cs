@@ -11,4 +11,6 @@ public enum SpriteKind
     IconMoney,
     IconGear,
     IconExit,
+    GearForward,
+    GearReverse,
 }

@@ -37,6 +37,8 @@ public sealed class UiRenderer : IDisposable
         "icon-money" => SpriteKind.IconMoney,
         "icon-gear" => SpriteKind.IconGear,
         "icon-exit" => SpriteKind.IconExit,
+        "gear-forward" => SpriteKind.GearForward,
+        "gear-reverse" => SpriteKind.GearReverse,
         _ => SpriteKind.Unknown,
     };
 
@@ -169,6 +171,8 @@ public sealed class UiRenderer : IDisposable
             case SpriteKind.IconMoney: Icons.Money(x, y, w, h, color); break;
             case SpriteKind.IconGear: Icons.Gear(x, y, w, h, color); break;
             case SpriteKind.IconExit: Icons.Exit(x, y, w, h, color); break;
+            case SpriteKind.GearForward: Icons.GearLever(x, y, w, h, color, forward: true); break;
+            case SpriteKind.GearReverse: Icons.GearLever(x, y, w, h, color, forward: false); break;
             default:
                 {
                     float radius = MathF.Min(MathF.Min(w, h) * 0.3f, 26f * scale + 2f);

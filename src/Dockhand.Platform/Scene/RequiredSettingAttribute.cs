@@ -5,7 +5,9 @@ namespace Dockhand.Platform.Scene;
 /// from) is applied, the setting must hold a value: not null and, for an array or a list, at least one
 /// element, none of them null. A default the field starts with counts. With a condition, the setting
 /// is required only while another setting of the component has the given value (a model name only
-/// matters for a visual whose shape is a model). The level check reports a missing one as a fault.
+/// matters for a visual whose shape is a model). <see cref="MinCount"/> asks an array or a list for
+/// more than one element (a path needs at least three points). The level check reports a missing
+/// one as a fault.
 /// </summary>
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class RequiredSettingAttribute : Attribute
@@ -22,4 +24,7 @@ public sealed class RequiredSettingAttribute : Attribute
 
     public string WhenField { get; }
     public object WhenValue { get; }
+
+    /// <summary>The fewest elements an array or a list setting may have; 1 unless set.</summary>
+    public int MinCount { get; set; } = 1;
 }

@@ -351,10 +351,14 @@ internal sealed class SceneChecker
             if (when != null && !Equals(ValueOf(c, when), required.WhenValue)) continue;
             var condition = when != null ? $" while \"{when.Name}\" is {required.WhenValue}" : "";
             var given = c.Fields.Find(f => f.Field == field);
+            int least = required.MinCount;
             if (given == null)
             {
-                if (!Holds(field.GetValue(Defaults(c))))
+                var value = field.GetValue(Defaults(c));
+                if (!Holds(value))
                     faults.Add(where, $"{c.TypeName} cannot run without \"{field.Name}\" ({FieldConverter.TypeName(field.FieldType)}){condition}; it is not set");
+                else if (value is ICollection few && few.Count < least)
+                    faults.Add(where, $"{c.TypeName} needs at least {least} elements in \"{field.Name}\"{condition}; it has {few.Count}");
                 continue;
             }
             var plan = given.Plan;
@@ -367,6 +371,7 @@ internal sealed class SceneChecker
             if (plan.Items is { } items)
             {
                 if (items.Count == 0) faults.Add(given.Path, $"needs at least one element: {c.TypeName} cannot run without it{condition}");
+                else if (items.Count < least) faults.Add(given.Path, $"needs at least {least} elements, has {items.Count}: {c.TypeName} cannot run with fewer{condition}");
                 for (int i = 0; i < items.Count; i++)
                     if (items[i].IsNull) faults.Add(JsonText.Index(given.Path, i), $"cannot be null: {c.TypeName} needs every element of \"{field.Name}\"");
             }

@@ -11,9 +11,10 @@ public static class Looks
     {
         "character", "truck", "truck-door", "pallet", "box", "outbox", "good", "trash", "forklift", "shelf", "table",
         "belt", "press", "unpacker", "pad", "money", "counter", "dock", "wall", "floor", "door", "crate",
+        "forklift-fork", "forklift-wheel", "good-can", "good-jar", "good-toy",
     };
 
     public static readonly string[] Effects = { "smoke", "sparkle", "confetti" };
 
-    public static readonly string[] Sprites = { "panel", "round", "ring", "icon-money", "icon-gear", "icon-exit" };
+    public static readonly string[] Sprites = { "panel", "round", "ring", "icon-money", "icon-gear", "icon-exit", "gear-forward", "gear-reverse" };
 }

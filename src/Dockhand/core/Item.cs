@@ -130,4 +130,18 @@ public sealed class Item : Component, ITradeable<Node>
     {
         if (coll != null) coll.Enabled = true;
     }
+
+    protected override void OnTriggerEnter(Collider other) => ReachUnpackingMachine(other);
+
+    /// <summary>
+    /// The unpacking machine: a box (any kind but unpacked) entering the unpacker's own trigger
+    /// volume, tagged "Unpacker", is replaced by an unpacked good and destroys itself; an item the
+    /// unpacker did not put on its path stays as it is.
+    /// </summary>
+    private void ReachUnpackingMachine(Collider other)
+    {
+        if (itemType == Constants.ItemTypes.unpacked || other.Tag != "Unpacker") return;
+        var unpacker = other.SceneObject.GetComponent<Inbound.Unpacker>();
+        if (unpacker != null && unpacker.CreateStockingBox(this)) SceneObject.Destroy();
+    }
 }
