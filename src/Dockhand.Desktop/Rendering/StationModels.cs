@@ -199,10 +199,11 @@ internal static class StationModels
         b.Cylinder(new Vector3(0.3f, 1.9f, 0.1f), 0.14f, 0.06f, dark, small: true);
         b.Cylinder(new Vector3(-0.55f, 1.98f, -0.45f), 0.24f, 0.38f, dark);
         if (working)
-        {
-            float puff = (time * 1.3f) % 1f;
-            b.Shape(Primitive.SmallSphere, new Vector3(-0.55f, 2.2f + puff * 0.6f, -0.45f), new Vector3(0.16f + puff * 0.22f), Fixed(205, 205, 210, main));
-        }
+            for (int k = 0; k < 2; k++)
+            {
+                float puff = (time * 1.6f + k * 0.5f) % 1f;
+                b.Shape(Primitive.SmallSphere, new Vector3(-0.55f + puff * 0.12f, 2.16f + puff * 0.45f, -0.45f), new Vector3(0.08f + puff * 0.12f), Fixed(150, 150, 156, main));
+            }
         // status lamp on the roof: green while it works, amber while it waits
         var status = working
             ? Fixed(60, (byte)(180 + 55 * MathF.Max(0f, MathF.Sin(time * 10f))), 90, main)

@@ -10,6 +10,7 @@ namespace Dockhand.Tests.Platform;
 /// find, whatever the sizes, the cell boundaries and the moves between steps; in an order that
 /// does not depend on where things are; and without garbage once warm.
 /// </summary>
+[Collection(AllocationChecks.Name)]
 public class BroadPhaseTests
 {
     private const float Step = World.PhysicsStepSeconds;

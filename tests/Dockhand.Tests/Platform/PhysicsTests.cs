@@ -6,6 +6,7 @@ using Dockhand.Platform.Scene;
 
 namespace Dockhand.Tests.Platform;
 
+[Collection(AllocationChecks.Name)]
 public class PhysicsTests
 {
     private const float Step = World.PhysicsStepSeconds;   // one frame of this length = one physics step

@@ -8,6 +8,7 @@ using Dockhand.Platform.Storage;
 namespace Dockhand.Tests.Platform;
 
 /// <summary>The preference store on a real disk: each test gets its own temporary directory.</summary>
+[Collection(AllocationChecks.Name)]
 public sealed class PreferenceStoreTests : IDisposable
 {
     private const string Money = "activatedsystems";

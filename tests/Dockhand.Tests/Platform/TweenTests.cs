@@ -8,6 +8,7 @@ using Dockhand.Platform.UI;
 
 namespace Dockhand.Tests.Platform;
 
+[Collection(AllocationChecks.Name)]
 public class TweenTests
 {
     private const float Frame = 1f / 60f;
