@@ -99,8 +99,6 @@ public class ForkliftTripTests
                 if (MathF.Abs(h) < 0.12f) h = 0f;
                 Hold(h);
                 Step();
-                if (Environment.GetEnvironmentVariable("TRIP_DEBUG") != null && World.FrameCount % 10 == 0)
-                    Console.WriteLine($"{what} t={World.GameTime:F2} pos={Forklift.Node.Position} fwd={Forklift.Node.Forward} h={h:F2} gear={Forklift.Gear} drive={Player.CanDrive()} loading={Forklift.isLoading} clicked={Forklift.clicked}");
             }
             Release();
             Step();
@@ -240,5 +238,24 @@ public class ForkliftTripTests
         Assert.Equal(-300f, t.Button.rect.anchoredPosition.X, 1);
         var before = t.Player.Node.Position;
         t.WalkTo(before + new Vector3(-3, 0, -1), () => Vector3.Distance(t.Player.Node.Position, before) > 2f, 3f);
+    }
+
+    [Fact]
+    public void Boxes_carried_from_the_truck_to_the_stocking_pad_are_unpacked_one_by_one()
+    {
+        var t = Load();
+        t.Until(() => t.Truck.myPad.ActiveSelf, 10f, "truck parked");
+        var pad = t.Truck.myPad.Node.Position;
+        t.WalkTo(pad, () => t.Player.GetItemList().Count == 5, 8f);          // a full stack
+        var carried = new List<Item>(t.Player.GetItemList());
+        var zone = t.Unpacker.Node.Find("Stocking zone").Position;
+        t.WalkTo(zone, () => t.Player.GetItemList().Count == 0, 10f);        // handed over at the pad
+        Assert.True(t.Player.CanWalk());
+        t.WalkTo(zone + new Vector3(0, 0, 3), () => Vector3.Distance(t.Player.Node.Position, zone) > 2.5f, 3f);
+        t.Until(() => t.Bin.GetItemList().Count == 5, 12f, "five goods");
+        Assert.All(carried, b => Assert.False(b.SceneObject.Exists));
+        Assert.All(t.Bin.GetItemList(), g => Assert.Equal(ItemTypes.unpacked, g.GetItemType()));
+        Assert.Equal("0/12", t.Unpacker.capacityText.Text);
+        Assert.Equal(3, t.Truck.GetItemList().Count);
     }
 }
