@@ -6,8 +6,9 @@ namespace Dockhand.Desktop;
 
 /// <summary>
 /// Reads the devices once per frame and hands them to the game: the left mouse button and the
-/// pointer position, and one direction from WASD / the arrow keys and the first gamepad's left stick
-/// (+Y up; the stick's own Y axis points down).
+/// pointer position, one direction from WASD / the arrow keys and the first gamepad's left stick
+/// (+Y up; the stick's own Y axis points down), and the action button: the R key (the forklift's
+/// gear) or a gamepad's left face button.
 /// </summary>
 public sealed class InputMapper
 {
@@ -17,7 +18,16 @@ public sealed class InputMapper
     {
         bool held = Raylib.IsMouseButtonDown(MouseButton.Left);
         var pointer = Raylib.GetMousePosition();
-        input.Update(held, pointer, Direction());
+        input.Update(held, pointer, Direction(), Action());
+    }
+
+    /// <summary>The action button: R, or a gamepad's left face button (X on most pads).</summary>
+    public static bool Action()
+    {
+        if (Raylib.IsKeyDown(KeyboardKey.R) || Raylib.IsKeyPressed(KeyboardKey.R)) return true;
+        for (int pad = 0; pad < 4; pad++)
+            if (Raylib.IsGamepadAvailable(pad) && Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceLeft)) return true;
+        return false;
     }
 
     public static Vector2 Direction()

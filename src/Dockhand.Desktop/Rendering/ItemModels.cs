@@ -57,6 +57,45 @@ internal static class ItemModels
         b.Cylinder(new Vector3(0, 0.46f, 0), 0.2f, 0.08f, cap, small: true);
     }
 
+    /// <summary>An unpacked tin can in the main colour: ribbed steel rims, a paper label with a stripe, a ring-pull.</summary>
+    public static void Can(ModelBuilder b, ColorRgba main, ColorRgba stripe)
+    {
+        var tin = Fixed(196, 198, 206, main);
+        b.Cylinder(new Vector3(0, 0, 0), 0.62f, 0.84f, tin);
+        b.Cylinder(new Vector3(0, -0.02f, 0), 0.635f, 0.62f, main);
+        b.Cylinder(new Vector3(0, -0.02f, 0), 0.64f, 0.12f, stripe);
+        for (int i = -1; i <= 1; i += 2)
+            b.Cylinder(new Vector3(0, i * 0.41f, 0), 0.66f, 0.04f, Darker(tin, 0.12f));
+        b.Cylinder(new Vector3(0.12f, 0.43f, 0), 0.16f, 0.02f, Darker(tin, 0.3f), small: true);
+    }
+
+    /// <summary>An unpacked glass jar: contents in the main colour, a screw lid in the accent colour and a white label.</summary>
+    public static void Jar(ModelBuilder b, ColorRgba main, ColorRgba lid)
+    {
+        b.Cylinder(new Vector3(0, -0.1f, 0), 0.7f, 0.72f, main);
+        b.Cylinder(new Vector3(0, -0.12f, 0), 0.715f, 0.34f, Fixed(248, 244, 232, main));
+        b.Cylinder(new Vector3(0, -0.12f, 0), 0.72f, 0.05f, Darker(main, 0.2f));
+        b.Cylinder(new Vector3(0, 0.29f, 0), 0.56f, 0.08f, Lighter(main, 0.3f));
+        b.Cylinder(new Vector3(0, 0.38f, 0), 0.62f, 0.16f, lid);
+        b.Cylinder(new Vector3(0, 0.465f, 0), 0.5f, 0.02f, Lighter(lid, 0.25f));
+    }
+
+    /// <summary>An unpacked toy: a little wooden-looking car in the main colour with accent wheels and a cabin.</summary>
+    public static void Toy(ModelBuilder b, ColorRgba main, ColorRgba wheels)
+    {
+        b.Box(new Vector3(0, -0.12f, 0), new Vector3(0.62f, 0.3f, 0.96f), main, 0.08f);
+        b.Box(new Vector3(0, 0.17f, -0.08f), new Vector3(0.54f, 0.3f, 0.5f), Lighter(main, 0.2f), 0.08f);
+        b.Box(new Vector3(0, 0.18f, 0.175f), new Vector3(0.44f, 0.2f, 0.02f), Fixed(120, 170, 210, main), 0.01f);
+        for (int x = -1; x <= 1; x += 2)
+            for (int z = -1; z <= 1; z += 2)
+            {
+                b.CylinderX(new Vector3(x * 0.33f, -0.3f, z * 0.3f), 0.38f, 0.12f, wheels);
+                b.CylinderX(new Vector3(x * 0.4f, -0.3f, z * 0.3f), 0.14f, 0.02f, Lighter(wheels, 0.5f), small: true);
+            }
+        b.Lamp(Primitive.SmallSphere, new Vector3(-0.2f, -0.06f, 0.48f), new Vector3(0.1f), Fixed(255, 240, 190, main));
+        b.Lamp(Primitive.SmallSphere, new Vector3(0.2f, -0.06f, 0.48f), new Vector3(0.1f), Fixed(255, 240, 190, main));
+    }
+
     /// <summary>
     /// A stack of banknotes, 1 × 0.3 × 0.5 m at size 1: four bills, each a little askew, with pale
     /// paper edges between them, a paper band round the middle and the top bill's print (a border,

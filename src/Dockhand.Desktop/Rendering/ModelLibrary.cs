@@ -11,7 +11,7 @@ namespace Dockhand.Desktop.Rendering;
 /// <summary>
 /// Turns a <see cref="Visual"/> into primitive parts: its shape, or its named low-poly model.
 /// Models are made in metres at size 1 and scaled by the visual's size; "belt", "wall" and "floor"
-/// take the size as their real dimensions instead. Carried items ("box", "outbox", "good", "money",
+/// take the size as their real dimensions instead. Carried items ("box", "outbox", the goods, "money",
 /// "coin", "crate") are centred on their origin; everything else stands on it. The main colour is the
 /// visual's colour; the accent colour is used for trim, and each model has its own trim colour
 /// while the accent is left at its default. The names are those of <see cref="Looks.Models"/>.
@@ -33,10 +33,15 @@ public sealed class ModelLibrary
         new("truck", false, 5.3f, static (b, l) => VehicleModels.Truck(b, l.Main, l.Trim(new ColorRgba(205, 205, 210)))),
         new("truck-door", false, 2.6f, static (b, l) => VehicleModels.TruckDoor(b, l.Main, l.Trim(new ColorRgba(80, 80, 86)))),
         new("forklift", false, 3.2f, static (b, l) => VehicleModels.Forklift(b, l.Main, l.Trim(new ColorRgba(50, 50, 56)), l.Time)),
+        new("forklift-fork", false, 2.0f, static (b, l) => VehicleModels.ForkliftFork(b, l.Main, l.Trim(new ColorRgba(60, 62, 70)))),
+        new("forklift-wheel", false, 0.9f, static (b, l) => VehicleModels.ForkliftWheel(b, l.Main, l.Trim(new ColorRgba(196, 160, 40)))),
         new("pallet", false, 2.6f, static (b, l) => ItemModels.Pallet(b, l.Main)),
         new("box", false, 0.9f, static (b, l) => ItemModels.Box(b, l.Main, l.Trim(Mix(l.Main, new ColorRgba(240, 222, 190), 0.55f)))),
         new("outbox", false, 0.9f, static (b, l) => ItemModels.Outbox(b, l.Main, l.Trim(Lighter(l.Main, 0.35f)))),
         new("good", false, 0.9f, static (b, l) => ItemModels.Good(b, l.Main, l.Trim(new ColorRgba(230, 70, 60)))),
+        new("good-can", false, 0.9f, static (b, l) => ItemModels.Can(b, l.Main, l.Trim(new ColorRgba(250, 250, 245)))),
+        new("good-jar", false, 0.9f, static (b, l) => ItemModels.Jar(b, l.Main, l.Trim(new ColorRgba(200, 50, 44)))),
+        new("good-toy", false, 0.9f, static (b, l) => ItemModels.Toy(b, l.Main, l.Trim(new ColorRgba(40, 40, 46)))),
         new("money", false, 0.9f, static (b, l) => ItemModels.Money(b, l.Main, l.Trim(new ColorRgba(238, 228, 196)))),
         new("coin", false, 0.9f, static (b, l) => ItemModels.Coin(b, l.Main, l.Trim(Darker(l.Main, 0.06f)))),
         new("crate", false, 0.9f, static (b, l) => ItemModels.Crate(b, l.Main, l.Trim(Darker(l.Main, 0.05f)))),
@@ -45,7 +50,7 @@ public sealed class ModelLibrary
         new("table", false, 2.6f, static (b, l) => StationModels.Table(b, l.Main, l.Trim(new ColorRgba(70, 72, 80)), l.Time)),
         new("press", false, 4.7f, static (b, l) => StationModels.Press(b, l.Main, l.Trim(new ColorRgba(120, 122, 130)))),
         new("press-frame", false, 4.7f, static (b, l) => StationModels.PressFrame(b, l.Main, l.Trim(new ColorRgba(230, 230, 235)))),
-        new("unpacker", false, 2.6f, static (b, l) => StationModels.Unpacker(b, l.Main, l.Trim(new ColorRgba(246, 196, 40)), l.Time)),
+        new("unpacker", false, 2.6f, static (b, l) => StationModels.Unpacker(b, l.Main, l.Trim(new ColorRgba(246, 196, 40)), l.Time, l.Anim)),
         new("pad", false, 2.6f, static (b, l) => StationModels.Pad(b, l.Main, l.Trim(new ColorRgba(255, 255, 255)))),
         new("upgrade-pad", false, 1.5f, static (b, l) => StationModels.UpgradePad(b, l.Main, l.Trim(new ColorRgba(250, 250, 246)))),
         new("counter", false, 2.6f, static (b, l) => StationModels.Counter(b, l.Main, l.Trim(new ColorRgba(198, 158, 108)))),

@@ -125,7 +125,9 @@ public sealed class Renderer : IDisposable
                 continue;
             }
             bool character = v.shape == ShapeKind.Model && v.model == "character";
-            AnimationController anim = character ? v.GetComponentInParent<AnimationController>() : null;
+            // Posed models read their animation parameters: people, and the unpacker's "Working".
+            bool posed = character || (v.shape == ShapeKind.Model && v.model == "unpacker");
+            AnimationController anim = posed ? v.GetComponentInParent<AnimationController>() : null;
             if (character && v.color.A == 255 && (v.Tag == "Player" || (anim != null && anim.GetBool("Carry"))))
                 builder.Target = builder.DetailTarget = outlined;
             else

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Dockhand.Platform.Animation;
 using Dockhand.Platform.Rendering;
 using static Dockhand.Desktop.Rendering.ModelBuilder;
 
@@ -177,9 +178,14 @@ internal static class StationModels
         b.Cylinder(new Vector3(0, y + 1.1f, 0), 0.2f, 1.8f, Lighter(steel, 0.35f));
     }
 
-    /// <summary>The unpacking machine: a housing with a tunnel along Z, a control panel and a status lamp.</summary>
-    public static void Unpacker(ModelBuilder b, ColorRgba main, ColorRgba trim, float time)
+    /// <summary>
+    /// The unpacking machine: a housing with a tunnel along Z over the conveyor, a control panel and a
+    /// status lamp. While it works (animation parameter "Working") its cutter head pumps, its rollers
+    /// turn, its lamp shows green and its exhaust puffs; idle, the lamp stays amber and all stands still.
+    /// </summary>
+    public static void Unpacker(ModelBuilder b, ColorRgba main, ColorRgba trim, float time, AnimationController anim)
     {
+        bool working = anim == null || anim.GetBool("Working");
         var dark = Fixed(48, 50, 56, main);
         var steel = Fixed(150, 152, 160, main);
         b.Box(new Vector3(0, 0.1f, 0), new Vector3(1.9f, 0.2f, 1.8f), dark, 0.03f);
@@ -187,6 +193,15 @@ internal static class StationModels
             b.Box(new Vector3(side * 0.7f, 0.8f, 0), new Vector3(0.5f, 1.2f, 1.6f), main, 0.08f);
         b.Box(new Vector3(0, 1.58f, 0), new Vector3(1.9f, 0.42f, 1.7f), main, 0.1f);
         b.Box(new Vector3(0, 0.68f, 0), new Vector3(0.9f, 0.06f, 1.9f), Fixed(52, 52, 56, main), 0.01f);
+        // rollers across the tunnel floor, turning while the machine works
+        float turn = working ? time * 5f : 0f;
+        for (int i = 0; i < 5; i++)
+        {
+            var roller = new Vector3(0, 0.73f, -0.72f + i * 0.36f);
+            b.CylinderX(roller, 0.08f, 0.86f, steel, small: true);
+            var spoke = Quaternion.CreateFromAxisAngle(Vector3.UnitX, turn + i);
+            b.Box(roller, new Vector3(0.87f, 0.02f, 0.085f), spoke, Darker(steel, 0.35f), 0f);
+        }
         // tunnel frames in the accent colour
         for (int end = -1; end <= 1; end += 2)
         {
@@ -194,19 +209,44 @@ internal static class StationModels
             b.Box(new Vector3(0, 1.38f, z), new Vector3(1.0f, 0.08f, 0.08f), trim, 0.02f);
             b.Box(new Vector3(-0.47f, 1.0f, z), new Vector3(0.08f, 0.76f, 0.08f), trim, 0.02f);
             b.Box(new Vector3(0.47f, 1.0f, z), new Vector3(0.08f, 0.76f, 0.08f), trim, 0.02f);
+            // strip curtain over the tunnel mouth
+            for (int k = -3; k <= 3; k++)
+            {
+                float sway = working ? MathF.Sin(time * 7f + k) * 0.03f : 0f;
+                b.Box(new Vector3(k * 0.12f, 1.12f, z + sway), new Vector3(0.1f, 0.44f, 0.01f), Fixed(70, 74, 82, main), 0f);
+            }
         }
+        // the cutter head inside the tunnel: a quick stroke down, a slow return
+        float cycle = working ? (time % 0.9f) / 0.9f : 0.99f;
+        float down = cycle < 0.2f ? cycle / 0.2f : Math.Max(0f, 1f - (cycle - 0.2f) / 0.6f);
+        float headY = 1.3f - 0.28f * down;
+        b.Cylinder(new Vector3(0, (headY + 1.38f) / 2, 0.1f), 0.1f, 1.38f - headY + 0.02f, steel, small: true);
+        b.Box(new Vector3(0, headY, 0.1f), new Vector3(0.7f, 0.05f, 0.3f), steel, 0.01f);
+        b.Box(new Vector3(0, headY - 0.04f, 0.1f), new Vector3(0.64f, 0.03f, 0.04f), Fixed(230, 230, 236, main), 0f);
         // control panel on the right side
         var panel = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.5f);
         b.Box(new Vector3(1.0f, 1.1f, 0.35f), new Vector3(0.12f, 0.36f, 0.5f), panel, dark, 0.02f);
-        b.Lamp(Primitive.SmallSphere, new Vector3(1.07f, 1.16f, 0.22f), new Vector3(0.07f), Fixed(60, 220, 90, main));
+        float flicker = working ? (MathF.Sin(time * 9f) > 0 ? 1f : 0.5f) : 0.35f;
+        b.Lamp(Primitive.SmallSphere, new Vector3(1.07f, 1.16f, 0.22f), new Vector3(0.07f), Fixed((byte)(60 * flicker), (byte)(220 * flicker), (byte)(90 * flicker), main));
         b.Lamp(Primitive.SmallSphere, new Vector3(1.07f, 1.16f, 0.36f), new Vector3(0.07f), Fixed(240, 70, 50, main));
         b.Lamp(Primitive.SmallSphere, new Vector3(1.07f, 1.16f, 0.5f), new Vector3(0.07f), Fixed(250, 200, 60, main));
         // blade housing and exhaust on top
         b.Cylinder(new Vector3(0.3f, 1.84f, 0.1f), 0.6f, 0.1f, steel);
+        var hub = Quaternion.CreateFromAxisAngle(Vector3.UnitY, working ? time * 8f : 0f);
+        b.Box(new Vector3(0.3f, 1.9f, 0.1f), new Vector3(0.5f, 0.03f, 0.06f), hub, dark, 0f);
         b.Cylinder(new Vector3(0.3f, 1.9f, 0.1f), 0.14f, 0.06f, dark, small: true);
         b.Cylinder(new Vector3(-0.55f, 1.98f, -0.45f), 0.24f, 0.38f, dark);
-        float blink = MathF.Sin(time * MathF.Tau * 0.8f) > 0 ? 1f : 0.4f;
-        b.Lamp(Primitive.SmallSphere, new Vector3(-0.6f, 1.86f, 0.55f), new Vector3(0.16f), Fixed((byte)(60 * blink), (byte)(235 * blink), (byte)(90 * blink), main));
+        if (working)
+            for (int k = 0; k < 2; k++)
+            {
+                float puff = (time * 1.6f + k * 0.5f) % 1f;
+                b.Shape(Primitive.SmallSphere, new Vector3(-0.55f + puff * 0.12f, 2.16f + puff * 0.45f, -0.45f), new Vector3(0.08f + puff * 0.12f), Fixed(150, 150, 156, main));
+            }
+        // status lamp on the roof: green while it works, amber while it waits
+        var status = working
+            ? Fixed(60, (byte)(180 + 55 * MathF.Max(0f, MathF.Sin(time * 10f))), 90, main)
+            : Fixed(250, 180, 40, main);
+        b.Lamp(Primitive.SmallSphere, new Vector3(-0.6f, 1.86f, 0.55f), new Vector3(0.16f), status);
     }
 
     /// <summary>A flat upgrade pad 2 × 2 m: a dark rim, a plate in the main colour and a raised arrow.</summary>
@@ -269,20 +309,37 @@ internal static class StationModels
         b.Box(new Vector3(0.72f, 1.05f, 0.13f), new Vector3(0.4f, 0.03f, 0.14f), Fixed(200, 200, 206, main), 0.01f);
     }
 
-    /// <summary>The offload dock: a low concrete platform 3 × 3 m with hazard stripes and rubber bumpers at the front.</summary>
+    /// <summary>
+    /// The offload dock marked on the floor, 3 × 3 m: a hatched border of yellow and black, corner
+    /// brackets and an arrow in the lines' colour showing where to drive the pallet in (along +Z).
+    /// </summary>
     public static void Dock(ModelBuilder b, ColorRgba main, ColorRgba lines)
     {
-        b.Box(new Vector3(0, 0.13f, 0), new Vector3(3f, 0.26f, 3f), main, 0.04f);
+        const float y = 0.012f, h = 0.02f;
         var black = Fixed(38, 38, 42, main);
         var yellow = Fixed(244, 192, 40, main);
-        for (int i = 0; i < 10; i++)
-            b.Box(new Vector3(-1.35f + i * 0.3f, 0.13f, 1.505f), new Vector3(0.3f, 0.22f, 0.02f), i % 2 == 0 ? yellow : black, 0f);
-        for (int side = -1; side <= 1; side += 2)
-            b.Box(new Vector3(side * 1.05f, 0.14f, 1.58f), new Vector3(0.34f, 0.22f, 0.16f), black, 0.04f);
-        // painted bay lines on top
-        b.Box(new Vector3(0, 0.262f, 1.3f), new Vector3(2.6f, 0.01f, 0.08f), lines, 0f);
-        b.Box(new Vector3(0, 0.262f, -1.3f), new Vector3(2.6f, 0.01f, 0.08f), lines, 0f);
-        b.Box(new Vector3(1.3f, 0.262f, 0), new Vector3(0.08f, 0.01f, 2.68f), lines, 0f);
-        b.Box(new Vector3(-1.3f, 0.262f, 0), new Vector3(0.08f, 0.01f, 2.68f), lines, 0f);
+        b.Box(new Vector3(0, y - 0.002f, 0), new Vector3(2.7f, h * 0.6f, 2.7f), main, 0f);
+        // hatched border: a black band with yellow diagonal bars
+        for (int side = 0; side < 4; side++)
+        {
+            var turn = Yaw(side * 90f);
+            b.Box(Vector3.Transform(new Vector3(0, y, 1.39f), turn), new Vector3(3f, h, 0.22f), turn, black, 0f);
+            for (int i = 0; i < 9; i++)
+            {
+                var at = Vector3.Transform(new Vector3(-1.2f + i * 0.3f, y + 0.004f, 1.39f), turn);
+                b.Box(at, new Vector3(0.1f, h, 0.26f), Yaw(side * 90f + 40f), yellow, 0f);
+            }
+        }
+        // corner brackets
+        for (int x = -1; x <= 1; x += 2)
+            for (int z = -1; z <= 1; z += 2)
+            {
+                b.Box(new Vector3(x * 1.05f, y + 0.006f, z * 1.2f), new Vector3(0.4f, h, 0.07f), lines, 0f);
+                b.Box(new Vector3(x * 1.22f, y + 0.006f, z * 1.03f), new Vector3(0.07f, h, 0.4f), lines, 0f);
+            }
+        // the way in: an arrow from the open side
+        b.Box(new Vector3(0, y + 0.006f, -0.35f), new Vector3(0.16f, h, 0.9f), lines, 0f);
+        b.Box(new Vector3(-0.17f, y + 0.006f, 0.24f), new Vector3(0.14f, h, 0.55f), Yaw(40f), lines, 0f);
+        b.Box(new Vector3(0.17f, y + 0.006f, 0.24f), new Vector3(0.14f, h, 0.55f), Yaw(-40f), lines, 0f);
     }
 }

@@ -94,8 +94,10 @@ internal static class VehicleModels
     }
 
     /// <summary>
-    /// A forklift 1.3 m wide, 2.3 m high, 2.9 m long with the forks: body in the main colour,
-    /// counterweight at the back, seat, wheel, overhead guard, mast and forks at the front.
+    /// A forklift 1.3 m wide, 2.3 m high, 2.1 m long without its forks: body in the main colour,
+    /// counterweight at the back, seat, steering wheel, overhead guard, the front (drive) wheels and
+    /// the fixed outer mast. The fork carriage ("forklift-fork") rides on the mast on a node of its
+    /// own, and the steered rear wheels ("forklift-wheel") sit on nodes that turn.
     /// </summary>
     public static void Forklift(ModelBuilder b, ColorRgba main, ColorRgba trim, float time)
     {
@@ -107,13 +109,18 @@ internal static class VehicleModels
         b.Box(new Vector3(0, 0.98f, 0.45f), new Vector3(1.0f, 0.16f, 0.55f), main, 0.06f);
         b.Box(new Vector3(0, 0.8f, -0.95f), new Vector3(1.26f, 0.9f, 0.46f), dark, 0.14f);
         b.Box(new Vector3(0, 0.42f, 0.82f), new Vector3(1.2f, 0.16f, 0.12f), trim, 0.03f);
+        // hazard stripes on the counterweight, rear lamps
+        for (int i = 0; i < 5; i++)
+            b.Box(new Vector3(-0.5f + i * 0.25f, 0.9f, -1.185f), new Vector3(0.12f, 0.2f, 0.02f), RollZ(0.6f), Fixed(246, 196, 40, main), 0f);
+        b.Lamp(Primitive.Box, new Vector3(-0.5f, 1.12f, -1.19f), new Vector3(0.16f, 0.08f, 0.03f), Fixed(230, 40, 40, main));
+        b.Lamp(Primitive.Box, new Vector3(0.5f, 1.12f, -1.19f), new Vector3(0.16f, 0.08f, 0.03f), Fixed(230, 40, 40, main));
 
+        // the front wheels drive; the rear ones steer and are drawn on their own nodes
         for (int side = -1; side <= 1; side += 2)
         {
             b.CylinderX(new Vector3(0.6f * side, 0.31f, 0.55f), 0.62f, 0.26f, tyre);
             b.CylinderX(new Vector3(0.73f * side, 0.31f, 0.55f), 0.3f, 0.03f, steel);
-            b.CylinderX(new Vector3(0.6f * side, 0.24f, -0.68f), 0.48f, 0.22f, tyre);
-            b.CylinderX(new Vector3(0.71f * side, 0.24f, -0.68f), 0.24f, 0.03f, steel);
+            b.Box(new Vector3(0.6f * side, 0.68f, 0.55f), new Vector3(0.3f, 0.05f, 0.7f), dark, 0.02f);
         }
 
         // seat and steering
@@ -134,16 +141,61 @@ internal static class VehicleModels
         float blink = MathF.Sin(time * 6f) > 0 ? 1f : 0.55f;
         b.Lamp(Primitive.SmallSphere, new Vector3(0, 2.3f, -0.62f), new Vector3(0.14f), Fixed((byte)(255 * blink), (byte)(150 * blink), 20, main));
 
-        // mast and forks
-        for (int side = -1; side <= 1; side += 2)
-            b.Box(new Vector3(0.34f * side, 1.12f, 0.92f), new Vector3(0.1f, 2.1f, 0.12f), steel, 0.02f);
-        b.Box(new Vector3(0, 2.12f, 0.92f), new Vector3(0.78f, 0.1f, 0.1f), steel, 0.02f);
-        b.Box(new Vector3(0, 1.1f, 0.92f), new Vector3(0.78f, 0.08f, 0.08f), steel, 0.02f);
-        b.Box(new Vector3(0, 0.38f, 1.0f), new Vector3(0.86f, 0.42f, 0.06f), dark, 0.02f);
+        // the outer mast: two channels, a top beam, the lift cylinder between them
         for (int side = -1; side <= 1; side += 2)
         {
-            b.Box(new Vector3(0.26f * side, 0.32f, 1.04f), new Vector3(0.12f, 0.44f, 0.05f), steel, 0.01f);
-            b.Box(new Vector3(0.26f * side, 0.09f, 1.6f), new Vector3(0.12f, 0.05f, 1.15f), steel, 0.01f);
+            b.Box(new Vector3(0.36f * side, 1.22f, 0.9f), new Vector3(0.1f, 2.3f, 0.14f), steel, 0.02f);
+            b.Box(new Vector3(0.36f * side, 1.22f, 0.975f), new Vector3(0.04f, 2.26f, 0.02f), Darker(steel, 0.3f), 0f);
         }
+        b.Box(new Vector3(0, 2.33f, 0.9f), new Vector3(0.82f, 0.1f, 0.14f), steel, 0.02f);
+        b.Box(new Vector3(0, 0.16f, 0.9f), new Vector3(0.82f, 0.1f, 0.14f), dark, 0.02f);
+        b.Cylinder(new Vector3(0, 1.15f, 0.86f), 0.1f, 1.9f, Lighter(steel, 0.2f), small: true);
+        b.Box(new Vector3(0.12f, 1.2f, 0.92f), new Vector3(0.03f, 2.1f, 0.03f), dark, 0f);
+        b.Box(new Vector3(-0.12f, 1.2f, 0.92f), new Vector3(0.03f, 2.1f, 0.03f), dark, 0f);
+    }
+
+    private static Quaternion RollZ(float radians) => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, radians);
+
+    /// <summary>
+    /// The fork carriage that rides up and down the mast: its origin is where the forks meet the
+    /// carriage at the bottom, the forks reach 1.2 m forward (+Z), the load backrest stands 1 m high.
+    /// </summary>
+    public static void ForkliftFork(ModelBuilder b, ColorRgba main, ColorRgba trim)
+    {
+        var dark = Fixed(52, 52, 58, main);
+        var steel = Fixed(118, 120, 128, main);
+        // carriage plate and its two bars
+        b.Box(new Vector3(0, 0.26f, 0.02f), new Vector3(0.86f, 0.44f, 0.06f), dark, 0.02f);
+        b.Box(new Vector3(0, 0.08f, 0.055f), new Vector3(0.9f, 0.08f, 0.05f), steel, 0.015f);
+        b.Box(new Vector3(0, 0.44f, 0.055f), new Vector3(0.9f, 0.08f, 0.05f), steel, 0.015f);
+        // rollers that run in the mast channels
+        for (int side = -1; side <= 1; side += 2)
+        {
+            b.CylinderX(new Vector3(0.4f * side, 0.12f, -0.03f), 0.1f, 0.06f, steel, small: true);
+            b.CylinderX(new Vector3(0.4f * side, 0.4f, -0.03f), 0.1f, 0.06f, steel, small: true);
+        }
+        // load backrest in the trim colour
+        for (int side = -1; side <= 1; side += 2)
+            b.Box(new Vector3(0.42f * side, 0.75f, 0.04f), new Vector3(0.05f, 0.62f, 0.04f), trim, 0.01f);
+        b.Box(new Vector3(0, 1.05f, 0.04f), new Vector3(0.9f, 0.05f, 0.04f), trim, 0.01f);
+        for (int i = -2; i <= 2; i++)
+            b.Box(new Vector3(i * 0.16f, 0.75f, 0.04f), new Vector3(0.025f, 0.6f, 0.025f), trim, 0f);
+        // the two forks: a shank down the carriage and a blade forward, tapered at the tip
+        for (int side = -1; side <= 1; side += 2)
+        {
+            b.Box(new Vector3(0.26f * side, 0.27f, 0.085f), new Vector3(0.12f, 0.54f, 0.05f), steel, 0.01f);
+            b.Box(new Vector3(0.26f * side, 0.025f, 0.62f), new Vector3(0.12f, 0.05f, 1.08f), steel, 0.01f);
+            b.Box(new Vector3(0.26f * side, 0.015f, 1.2f), new Vector3(0.12f, 0.03f, 0.1f), steel, 0.005f);
+        }
+    }
+
+    /// <summary>A steered forklift wheel 0.48 m across, its axle along X through the origin.</summary>
+    public static void ForkliftWheel(ModelBuilder b, ColorRgba main, ColorRgba hub)
+    {
+        b.CylinderX(Vector3.Zero, 0.48f, 0.22f, main);
+        b.CylinderX(new Vector3(0.1f, 0, 0), 0.26f, 0.04f, hub);
+        b.CylinderX(new Vector3(-0.1f, 0, 0), 0.26f, 0.04f, hub);
+        b.CylinderX(new Vector3(0.125f, 0, 0), 0.08f, 0.02f, Darker(hub, 0.4f), small: true);
+        b.CylinderX(new Vector3(-0.125f, 0, 0), 0.08f, 0.02f, Darker(hub, 0.4f), small: true);
     }
 }

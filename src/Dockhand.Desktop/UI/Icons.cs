@@ -37,6 +37,35 @@ internal static class Icons
         Raylib.DrawCircleV(c, r * 0.42f, Tint(90, 92, 104, tint));
     }
 
+    /// <summary>
+    /// The forklift's gear button: a round button, green with an arrow pointing up for forward,
+    /// orange with an arrow pointing down and a bar under it for reverse.
+    /// </summary>
+    public static void GearLever(float x, float y, float w, float h, Color tint, bool forward)
+    {
+        float s = MathF.Min(w, h);
+        var c = new Vector2(x + w / 2, y + h / 2);
+        float r = s * 0.46f;
+        var face = forward ? Tint(64, 178, 92, tint) : Tint(236, 128, 40, tint);
+        var rim = forward ? Tint(34, 112, 56, tint) : Tint(160, 76, 20, tint);
+        var ink = Tint(250, 250, 252, tint);
+        Raylib.DrawCircleV(c + new Vector2(0, s * 0.04f), r, Tint(20, 16, 26, new Color(tint.R, tint.G, tint.B, (byte)(tint.A * 0.3f))));
+        Raylib.DrawCircleV(c, r, rim);
+        Raylib.DrawCircleV(c, r * 0.86f, face);
+        float dir = forward ? -1f : 1f;                     // screen y grows downwards
+        float t = MathF.Max(2f, s * 0.1f);
+        var tail = c + new Vector2(0, -dir * r * 0.42f);
+        var tip = c + new Vector2(0, dir * r * 0.52f);
+        Raylib.DrawLineEx(tail, c + new Vector2(0, dir * r * 0.1f), t, ink);
+        var left = c + new Vector2(-r * 0.36f, dir * r * 0.08f);
+        var right = c + new Vector2(r * 0.36f, dir * r * 0.08f);
+        // raylib fills triangles given counter-clockwise on screen
+        if (forward) Raylib.DrawTriangle(tip, left, right, ink);
+        else Raylib.DrawTriangle(tip, right, left, ink);
+        if (!forward)
+            Raylib.DrawRectangleRec(new Rectangle(c.X - r * 0.36f, c.Y - r * 0.56f, r * 0.72f, t * 0.8f), ink);
+    }
+
     /// <summary>A door frame with an arrow leaving it.</summary>
     public static void Exit(float x, float y, float w, float h, Color tint)
     {

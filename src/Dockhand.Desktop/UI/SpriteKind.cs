@@ -22,4 +22,6 @@ public enum SpriteKind
     IconCustomer,
     IconAssistant,
     IconLevel,
+    GearForward,
+    GearReverse,
 }

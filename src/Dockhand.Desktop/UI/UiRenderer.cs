@@ -48,6 +48,8 @@ public sealed class UiRenderer : IDisposable
         "icon-customer" => SpriteKind.IconCustomer,
         "icon-assistant" => SpriteKind.IconAssistant,
         "icon-level" => SpriteKind.IconLevel,
+        "gear-forward" => SpriteKind.GearForward,
+        "gear-reverse" => SpriteKind.GearReverse,
         _ => SpriteKind.Unknown,
     };
 
@@ -194,6 +196,8 @@ public sealed class UiRenderer : IDisposable
             case SpriteKind.IconCustomer: PadIcons.Customer(x, y, w, h, color); break;
             case SpriteKind.IconAssistant: PadIcons.Assistant(x, y, w, h, color); break;
             case SpriteKind.IconLevel: PadIcons.Level(x, y, w, h, color); break;
+            case SpriteKind.GearForward: Icons.GearLever(x, y, w, h, color, forward: true); break;
+            case SpriteKind.GearReverse: Icons.GearLever(x, y, w, h, color, forward: false); break;
             default:
                 {
                     float radius = MathF.Min(MathF.Min(w, h) * 0.3f, 26f * scale + 2f);

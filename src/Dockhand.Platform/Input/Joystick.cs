@@ -51,5 +51,8 @@ public sealed class Joystick : Component
         direction = raw.Length() < deadZone ? Vector2.Zero : raw;
     }
 
+    /// <summary>Reads the pointer every frame, so a drag starts where the press was even in a frame nobody looked at the stick.</summary>
+    protected internal override void OnFrame() => Refresh();
+
     protected internal override void OnDisabled() { dragging = false; direction = Vector2.Zero; }
 }

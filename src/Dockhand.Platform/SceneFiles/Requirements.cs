@@ -17,6 +17,10 @@ internal sealed class Requirements
         {
             var required = f.GetCustomAttribute<RequiredSettingAttribute>();
             if (required == null) continue;
+            if (required.MinCount < 1)
+                throw new ArgumentException($"{type.Name}.{f.Name}: a required setting's MinCount is at least 1");
+            if (required.MinCount > 1 && !IsCollection(f.FieldType))
+                throw new ArgumentException($"{type.Name}.{f.Name}: MinCount applies to an array or a list only");
             FieldInfo when = null;
             if (required.WhenField != null)
             {
@@ -37,6 +41,9 @@ internal sealed class Requirements
             components.Add(a.Type);
         Components = components;
     }
+
+    private static bool IsCollection(Type t) =>
+        t.IsArray || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>));
 
     public static Requirements For(Type type) => cache.GetOrAdd(type, static t => new Requirements(t));
 

@@ -35,11 +35,18 @@ public static class GameComponents
         r.Register<UpgradeStation>();
         r.Register<UpgradeManager>();
         r.ReserveSaveKey(Constants.ACTIVATEDSYSTEMS, "the money balance");
+        r.Register<Forklift>();
+        r.Register<ForkliftBase>();
+        r.Register<GearChangerUI>();
+        r.Register<OffloadDock>();
+        r.Register<Unpacker>();
         // A misspelt look is a fault in the file, not a plain box on screen: the same lists the renderer draws from.
         r.AllowNames<Visual>(nameof(Visual.model), "model", Looks.Models);
         r.AllowNames<ParticleEffect>(nameof(ParticleEffect.effect), "effect", Looks.Effects);
         r.AllowNames<ScreenImage>(nameof(ScreenImage.sprite), "sprite", Looks.Sprites);
         r.AllowNames<PadDisplay>(nameof(PadDisplay.icon), "sprite", Looks.Sprites);
+        r.AllowNames<GearChangerUI>(nameof(GearChangerUI.forward), "sprite", Looks.Sprites);
+        r.AllowNames<GearChangerUI>(nameof(GearChangerUI.reverse), "sprite", Looks.Sprites);
         return r;
     }
 }

@@ -12,13 +12,14 @@ public static class Looks
         "character", "truck", "truck-door", "pallet", "box", "outbox", "good", "trash", "forklift", "shelf", "table",
         "belt", "press", "unpacker", "pad", "money", "counter", "dock", "wall", "floor", "door", "crate",
         "press-frame", "coin", "upgrade-pad",
+        "forklift-fork", "forklift-wheel", "good-can", "good-jar", "good-toy",
     };
 
     public static readonly string[] Effects = { "smoke", "sparkle", "confetti" };
 
     public static readonly string[] Sprites =
     {
-        "panel", "round", "ring", "icon-money", "icon-gear", "icon-exit",
+        "panel", "round", "ring", "icon-money", "icon-gear", "icon-exit", "gear-forward", "gear-reverse",
         "icon-coin", "icon-table", "icon-belt", "icon-shelf", "icon-truck", "icon-forklift", "icon-unpacker",
         "icon-counter", "icon-customer", "icon-assistant", "icon-level",
     };

@@ -52,7 +52,19 @@ public sealed class Item : Component, ITradeable<Node>
     /// </summary>
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!other.SceneObject.CompareTag(Belt.PackagerTag) || SceneObject.IsBeingDestroyed) return;
+        if (SceneObject.IsBeingDestroyed) return;
+        ReachPress(other);
+        ReachUnpackingMachine(other);
+    }
+
+    /// <summary>
+    /// The belt's press: an item entering a volume tagged "Packager" asks the belt on the volume's
+    /// parent for a box in its place and destroys itself; with no belt there it is destroyed anyway,
+    /// and an item the belt refuses stays as it is.
+    /// </summary>
+    private void ReachPress(Collider other)
+    {
+        if (!other.SceneObject.CompareTag(Belt.PackagerTag)) return;
         var belt = other.Node.Parent?.SceneObject.GetComponent<Belt>();
         if (belt == null || belt.CreateStockingBox(this)) SceneObject.Destroy();
     }
@@ -145,5 +157,17 @@ public sealed class Item : Component, ITradeable<Node>
     public void TurnColliderOn()
     {
         if (coll != null) coll.Enabled = true;
+    }
+
+    /// <summary>
+    /// The unpacking machine: a box (any kind but unpacked) entering the unpacker's own trigger
+    /// volume, tagged "Unpacker", is replaced by an unpacked good and destroys itself; an item the
+    /// unpacker did not put on its path stays as it is.
+    /// </summary>
+    private void ReachUnpackingMachine(Collider other)
+    {
+        if (SceneObject.IsBeingDestroyed || itemType == Constants.ItemTypes.unpacked || other.Tag != "Unpacker") return;
+        var unpacker = other.SceneObject.GetComponent<Inbound.Unpacker>();
+        if (unpacker != null && unpacker.CreateStockingBox(this)) SceneObject.Destroy();
     }
 }

@@ -299,4 +299,71 @@ public class SteadyStateTests
         Assert.Equal(5, player.GetItemList().Count);
         Assert.Equal(3, truck.GetItemList().Count);
     }
+    // ------------------------------------------------------------------ the forklift and the unpacker
+
+    [Fact]
+    public void Driving_the_forklift_while_the_unpacker_runs_allocates_only_in_frames_that_make_a_good()
+    {
+        var t = ForkliftTripTests.Load();
+        var items = new List<Item>(64);
+        int Goods()
+        {
+            t.World.FindComponents(items);
+            int n = 0;
+            foreach (var i in items) if (i.GetItemType() == ItemTypes.unpacked && !i.SceneObject.IsBeingDestroyed) n++;
+            items.Clear();
+            return n;
+        }
+        void Circles(float seconds)
+        {
+            t.Forklift.rotationSpeed = 200f;                // a tight circle north of the dock, clear of the truck and the base
+            var end = t.World.GameTime + seconds;
+            while (t.World.GameTime < end)
+            {
+                t.Hold(-1f);
+                t.Step();
+            }
+            t.Release();
+            t.Step();
+        }
+
+        // A first round warms everything up: a pallet delivered and unpacked while the forklift drives.
+        ForkliftTripTests.Board(t);
+        ForkliftTripTests.PickUp(t);
+        ForkliftTripTests.SetDown(t);
+        Circles(14f);
+        t.Until(() => t.Bin.GetItemList().Count == 8, 10f, "first pallet unpacked");
+        t.Until(() => t.Truck.myPad.ActiveSelf, 12f, "truck back");
+        t.Bin.GetItemList().Clear();                        // the bin's list keeps its room: no growth to measure
+        // The truck's next pallet goes to the unpacker as the dock would hand it over; the forklift drives on.
+        var second = t.Truck.myPalette.SceneObject;
+        second.Node.SetParent(null);
+        second.Node.Position = new Vector3(6, 0, 5);
+        second.GetComponent<Collider>().Enabled = false;
+        t.Unpacker.PaletteReceived(second);
+        t.Wait(0.1f);                                       // its loading routine has started
+
+        // Measure frame by frame: the only frames that allocate are those in which the machine made a good.
+        int goods = Goods(), allocating = 0, making = 0, frames = 0;
+        long stray = 0;
+        while (frames < 240)
+        {
+            t.Hold(-1f);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            t.Step();
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            int now = Goods();
+            bool made = now > goods;
+            goods = now;
+            frames++;
+            if (made) making++;
+            if (allocated > 0) allocating++;
+            if (allocated > 0 && !made) stray += allocated;
+        }
+        Assert.Equal(0, stray);
+        Assert.True(making >= 5);                           // the unpacker really ran in the measured frames
+        Assert.True(allocating <= making);
+        Assert.True(t.Player.CanDrive());
+        Assert.True(t.Forklift.rb.velocity.Length() > 1f);  // and the forklift really drove
+    }
 }
