@@ -11,6 +11,7 @@ namespace Dockhand.Tests.Desktop;
 /// The model library builds into CPU-side batches, so every model can be built without a window:
 /// nothing here uploads to the GPU.
 /// </summary>
+[Collection(AllocationMeasurements.Name)]
 public class ModelGeometryTests
 {
     /// <summary>No model, however big, makes more vertices than half of what one draw call takes.</summary>

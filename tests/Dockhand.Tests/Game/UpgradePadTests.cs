@@ -6,6 +6,7 @@ using Dockhand.Platform.Storage;
 namespace Dockhand.Tests.Game;
 
 /// <summary>The money ledger and the pads the player pays into by standing on them.</summary>
+[Collection(AllocationMeasurements.Name)]
 public class UpgradePadTests
 {
     private static PreferenceStore StoreWith(params (string key, int value)[] values)

@@ -81,6 +81,7 @@ internal sealed class PadScene
     }
 }
 
+[Collection(AllocationMeasurements.Name)]
 public class PadDisplayTests
 {
     public static TheoryData<float, float> Shares() => new()
