@@ -12,7 +12,7 @@ public class PhysicsStepBenchmarks
 {
     private World world;
 
-    [Params(WarehouseFlavour.StaticGrid, WarehouseFlavour.Dynamic, WarehouseFlavour.Triggers)]
+    [Params(WarehouseFlavour.StaticGrid, WarehouseFlavour.Dynamic, WarehouseFlavour.Triggers, WarehouseFlavour.FastWalkers)]
     public WarehouseFlavour Flavour { get; set; }
 
     [Params(100, 1_000, 10_000)]

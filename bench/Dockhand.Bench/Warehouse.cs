@@ -20,7 +20,7 @@ public static class Warehouse
         int walkers = Math.Max(1, colliders / 10);
         int shelves = flavour switch
         {
-            WarehouseFlavour.StaticGrid => colliders - walkers - 1,
+            WarehouseFlavour.StaticGrid or WarehouseFlavour.FastWalkers => colliders - walkers - 1,
             WarehouseFlavour.Dynamic => colliders * 4 / 10 - 1,
             _ => colliders * 4 / 10 - 1,
         };
@@ -74,7 +74,8 @@ public static class Warehouse
             bool kinematic = flavour == WarehouseFlavour.Triggers;
             walker.AddComponent(new RigidBody { isKinematic = kinematic, useGravity = false });
             walker.AddComponent(new CapsuleCollider { radius = 0.4f, height = 1.8f });
-            walker.AddComponent(new AisleWalker { minX = minX, maxX = maxX, speed = 1.5f + w % 3 * 0.25f });
+            float speed = (flavour == WarehouseFlavour.FastWalkers ? 20f : 1f) * (1.5f + w % 3 * 0.25f);
+            walker.AddComponent(new AisleWalker { minX = minX, maxX = maxX, speed = speed });
             if (kinematic)
             {
                 var item = world.CreateObject("item", walker.Node);

@@ -9,4 +9,6 @@ public enum WarehouseFlavour
     Dynamic,
     /// <summary>Shelves with a trigger volume in front of each, and kinematic walkers carrying a kinematic trigger item through them.</summary>
     Triggers,
+    /// <summary>The static grid with its walkers running at 30 units a second: each comes farther in a step than a quarter of its width, so all their contacts are swept.</summary>
+    FastWalkers,
 }

@@ -8,4 +8,6 @@ internal struct ColliderState
     public bool Trigger;
     /// <summary>Attached to a body that is not kinematic.</summary>
     public bool Dynamic;
+    /// <summary>Its body moved far for the collider's size this step: its contacts are looked for along the way.</summary>
+    public bool Sweep;
 }

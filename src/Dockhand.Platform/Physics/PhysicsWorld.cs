@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Dockhand.Platform.Scene;
 
@@ -6,8 +7,24 @@ namespace Dockhand.Platform.Physics;
 
 /// <summary>
 /// Bodies and colliders of one world, stepped at the fixed physics step. Each step applies the
-/// pending physics moves, integrates the dynamic bodies (velocity, gravity, damping; rotation is
-/// kept), pushes dynamic bodies out of solid colliders, and reports trigger enter, stay and exit.
+/// pending physics moves, works out each body's motion (a kinematic body's from its change of
+/// place since the last step, however it was moved), carries dynamic bodies along with the
+/// bodies they rest on, integrates the dynamic bodies (velocity, gravity, damping; rotation is
+/// kept), follows fast bodies along their way, pushes dynamic bodies out of solid colliders, and
+/// reports trigger enter, stay and exit.
+/// <para>
+/// Fast bodies: a body that came farther in a step than a quarter of a collider's smallest width
+/// has that collider's contacts looked for along its way (<see cref="ShapeSweeps"/>), so it stops
+/// at a thin wall instead of passing it (a dynamic body; a kinematic one pushes dynamic bodies
+/// ahead of it), and a thin volume it went right through gets an enter in that step and an exit
+/// in the next. Slow bodies cost nothing more. Ways are straight lines; turning is not swept.
+/// </para>
+/// <para>
+/// Carrying: a dynamic body resting on a body (its contact normal points up) keeps its speed
+/// relative to that body along the contact surface when the body speeds up, brakes or turns,
+/// and turns with it; friction then works on its slide relative to the body. So a loose box on
+/// a truck bed or a fork travels along, and a box dropped onto a moving belt picks up its speed.
+/// </para>
 /// <para>
 /// Trigger rule: a pair reports when at least one side is a trigger and at least one side has a
 /// rigid body (kinematic counts; the body may sit on a parent, a compound body). Events go to the
@@ -37,6 +54,16 @@ public sealed class PhysicsWorld
     private const float Friction = 0.4f;
     /// <summary>Contacts whose normal points at least this much up (or down) are supports and have friction; walls have none, so walkers slide along them.</summary>
     private const float SupportNormal = 0.7f;
+    /// <summary>
+    /// A collider sweeps when its body came farther in a step than this share of its smallest
+    /// width; a pair is followed along its way when it came farther than this share of both
+    /// widths together, in strides of that length. Below it the end placement alone is sound:
+    /// nothing can be crossed or passed beyond its middle.
+    /// </summary>
+    internal const float SweepShare = 0.25f;
+    private const int NoSupport = -2, StaticSupport = -1;
+    /// <summary>Supports on supports carried within one step, at most (a stack of boxes on a moving platform).</summary>
+    private const int MaxCarryChain = 8;
 
     private readonly World world;
     private readonly List<RigidBody> bodies = new();
@@ -65,6 +92,15 @@ public sealed class PhysicsWorld
     private float[] bodyInverseMass = new float[16];
     private int[] bodyMoved = new int[16];     // when the solver last moved the body, in solver moves of this step
     private int[] pairChecked = new int[64];   // how many solver moves there had been when a solid pair was last looked at
+    private Vector3[] bodySteps = new Vector3[16];       // how far each body came in this step's moves and integration
+    private Vector3[] bodyMotion = new Vector3[16];      // a kinematic body's velocity this step, from its change of place
+    private Quaternion[] bodyTurn = new Quaternion[16];  // its turn since the end of the last step
+    private bool[] bodyTurning = new bool[16];
+    private int[] bodySupport = new int[16];             // what it rests on, found by the solver: a body, StaticSupport or NoSupport
+    private Vector3[] bodySupportNormal = new Vector3[16];
+    private int[] carryMark = new int[16];
+    private int carryStamp;
+    private int sweepers;                                // colliders that sweep this step
     private int nextColliderId = 1;
     private long stepCount;
 
@@ -94,6 +130,7 @@ public sealed class PhysicsWorld
         bodies.RemoveAt(bodies.Count - 1);
         body.physicsIndex = -1;
         body.stepped = false;
+        body.support = body.carriedBy = null;
     }
 
     internal void AddCollider(Collider c)
@@ -184,6 +221,7 @@ public sealed class PhysicsWorld
     internal void Simulate(float dt)
     {
         stepCount++;
+        EnsureBodyRoom();
         Integrate(dt);
         CacheShapes();
         PlaceAll();
@@ -192,37 +230,163 @@ public sealed class PhysicsWorld
         grid.FindPairs(colliders, shapes, states, solidPairs, triggerPairs);
         SortPairs(solidPairs);
         SortPairs(triggerPairs);
-        SolveContacts();
+        if (sweepers > 0) SweepSolids(dt);
+        SolveContacts(dt);
         ApplyOffsets();
-        RecordStepEnds();
+        RecordStepEnds(dt);
         FindTriggerEvents();
         Deliver();
     }
 
-    /// <summary>Where each body ended this step, before trigger handlers run (see RigidBody.InterpolationOffset).</summary>
-    private void RecordStepEnds()
+    private void EnsureBodyRoom()
+    {
+        int nb = bodies.Count;
+        if (bodyOffsets.Length >= nb) return;
+        int size = Math.Max(nb, bodyOffsets.Length * 2);
+        bodyOffsets = new Vector3[size];
+        bodyInverseMass = new float[size];
+        bodyMoved = new int[size];
+        bodySteps = new Vector3[size];
+        bodyMotion = new Vector3[size];
+        bodyTurn = new Quaternion[size];
+        bodyTurning = new bool[size];
+        bodySupport = new int[size];
+        bodySupportNormal = new Vector3[size];
+        carryMark = new int[size];
+    }
+
+    /// <summary>
+    /// Where each body ended this step, before trigger handlers run (see RigidBody.InterpolationOffset),
+    /// and what each dynamic body rests on, with that support's velocity where the body is.
+    /// </summary>
+    private void RecordStepEnds(float dt)
     {
         for (int i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];
-            b.stepTo = b.Node.Position;
+            var node = b.Node;
+            b.stepTo = node.Position;
+            b.stepToRotation = node.Rotation;
             b.stepped = true;
+            int s = bodySupport[i];
+            if (s < 0 || b.isKinematic)
+            {
+                b.support = null;
+                continue;
+            }
+            var support = bodies[s];
+            b.support = support;
+            b.supportNormal = bodySupportNormal[i];
+            b.supportVelocity = PointVelocity(s, b.stepTo, support.Node.Position, dt);
         }
     }
 
+    /// <summary>
+    /// Applies the physics moves, works out how every body moves in this step (a kinematic one:
+    /// from its place at the end of the last step; any body: how far it has turned since), carries
+    /// dynamic bodies along with what they rest on, and integrates them.
+    /// </summary>
     private void Integrate(float dt)
     {
-        for (int i = 0; i < bodies.Count; i++)
+        int nb = bodies.Count;
+        for (int i = 0; i < nb; i++)
         {
             var b = bodies[i];
-            b.stepFrom = b.Node.Position;
-            if (b.hasMoveTarget) { b.Node.Position = b.moveTarget; b.hasMoveTarget = false; }
-            if (b.hasRotateTarget) { b.Node.Rotation = b.rotateTarget; b.hasRotateTarget = false; }
-            if (b.isKinematic) continue;
-            if (b.useGravity) b.velocity += Gravity * dt;
-            if (b.drag > 0) b.velocity /= 1f + b.drag * dt;
-            if (b.velocity != Vector3.Zero) b.Node.Position += b.velocity * dt;
+            var node = b.Node;
+            b.stepFrom = node.Position;
+            if (b.hasMoveTarget) { node.Position = b.moveTarget; b.hasMoveTarget = false; }
+            if (b.hasRotateTarget) { node.Rotation = b.rotateTarget; b.hasRotateTarget = false; }
+            var turn = Quaternion.Identity;
+            bool turning = false;
+            var rotation = node.Rotation;
+            if (b.stepped && rotation != b.stepToRotation)
+            {
+                turn = rotation * Quaternion.Conjugate(b.stepToRotation);
+                turning = turn.X * turn.X + turn.Y * turn.Y + turn.Z * turn.Z > 1e-10f;
+                if (!turning) turn = Quaternion.Identity;
+            }
+            bodyTurn[i] = turn;
+            bodyTurning[i] = turning;
+            if (b.isKinematic)
+            {
+                b.stepVelocity = b.stepped && !b.placed ? (node.Position - b.stepTo) / dt : Vector3.Zero;
+                bodyMotion[i] = b.stepVelocity;
+                b.carriedBy = null;
+            }
+            else
+            {
+                if (b.useGravity) b.velocity += Gravity * dt;
+                if (b.drag > 0) b.velocity /= 1f + b.drag * dt;
+            }
+            b.placed = false;
         }
+
+        if (++carryStamp == int.MaxValue)
+        {
+            carryStamp = 1;
+            Array.Clear(carryMark);
+        }
+        for (int i = 0; i < nb; i++)
+        {
+            var b = bodies[i];
+            if (b.support != null) Carry(i, dt, 0);   // its supports first, wherever they are in the list
+            else b.carriedBy = null;
+            var p = b.Node.Position;
+            if (!b.isKinematic)
+            {
+                if (b.velocity != Vector3.Zero)
+                {
+                    p += b.velocity * dt;
+                    b.Node.Position = p;
+                }
+            }
+            bodySteps[i] = p - b.stepFrom;   // not read back from the node: that would work out its placement again
+        }
+    }
+
+    /// <summary>
+    /// A dynamic body that rested on a body at the end of the last step keeps its speed relative
+    /// to it along the contact surface: what that body gained or lost there since (speeding up,
+    /// braking, turning) is passed on in full, and the body turns with it. Supports that rest on
+    /// something themselves are carried first.
+    /// </summary>
+    private void Carry(int i, float dt, int depth)
+    {
+        if (carryMark[i] == carryStamp) return;
+        carryMark[i] = carryStamp;
+        var b = bodies[i];
+        b.carriedBy = null;
+        var s = b.support;
+        if (s == null || s == b || b.isKinematic || s.physicsIndex < 0 || !s.stepped) return;
+        int j = s.physicsIndex;
+        if (!s.isKinematic && depth < MaxCarryChain) Carry(j, dt, depth + 1);
+        var p = b.Node.Position;
+        var v = PointVelocity(j, p, s.stepTo, dt);
+        var change = v - b.supportVelocity;
+        change -= b.supportNormal * Vector3.Dot(change, b.supportNormal);
+        b.velocity += change;
+        if (bodyTurning[j])
+        {
+            // It turns with its support, and what rests on it turns along in turn.
+            b.Node.Rotation = bodyTurn[j] * b.Node.Rotation;
+            bodyTurn[i] = bodyTurning[i] ? bodyTurn[j] * bodyTurn[i] : bodyTurn[j];
+            bodyTurning[i] = true;
+        }
+        b.carriedBy = s;
+        b.carried = v * dt;
+    }
+
+    /// <summary>How fast body <paramref name="i"/> moves this step at <paramref name="point"/>, turning about <paramref name="pivot"/>.</summary>
+    private Vector3 PointVelocity(int i, Vector3 point, Vector3 pivot, float dt)
+    {
+        var b = bodies[i];
+        var v = b.isKinematic ? bodyMotion[i] : b.velocity;
+        if (bodyTurning[i])
+        {
+            var r = point - pivot;
+            v += (Vector3.Transform(r, bodyTurn[i]) - r) / dt;
+        }
+        return v;
     }
 
     private void CacheShapes()
@@ -235,20 +399,15 @@ public sealed class PhysicsWorld
             states = new ColliderState[size];
         }
         int nb = bodies.Count;
-        if (bodyOffsets.Length < nb)
-        {
-            int size = Math.Max(nb, bodyOffsets.Length * 2);
-            bodyOffsets = new Vector3[size];
-            bodyInverseMass = new float[size];
-            bodyMoved = new int[size];
-        }
         for (int i = 0; i < nb; i++)
         {
             var b = bodies[i];
             bodyOffsets[i] = Vector3.Zero;
             bodyMoved[i] = 0;
+            bodySupport[i] = NoSupport;
             bodyInverseMass[i] = b.isKinematic ? 0f : 1f / MathF.Max(b.mass, 1e-4f);
         }
+        sweepers = 0;
         for (int i = 0; i < n; i++)
         {
             var c = colliders[i];
@@ -257,8 +416,21 @@ public sealed class PhysicsWorld
             st.Body = body?.physicsIndex ?? -1;
             st.Trigger = c.isTrigger;
             st.Dynamic = body != null && !body.isKinematic;
-            shapes[i] = WorldShape.Of(c);
-            if (st.Dynamic) shapes[i].Inflate(DynamicMargin);
+            ref var shape = ref shapes[i];
+            shape = WorldShape.Of(c);
+            st.Sweep = false;
+            if (st.Body >= 0)
+            {
+                var d = bodySteps[st.Body];
+                float reach = SweepShare * shape.Thickness;
+                if (d.LengthSquared() > reach * reach)
+                {
+                    st.Sweep = true;
+                    sweepers++;
+                    shape.SweepBack(d);
+                }
+            }
+            if (st.Dynamic) shape.Inflate(DynamicMargin);
         }
     }
 
@@ -292,14 +464,62 @@ public sealed class PhysicsWorld
         return s;
     }
 
+    /// <summary>How far the collider's body has come in this step so far, the solver's pushes included.</summary>
+    private Vector3 Travel(int collider)
+    {
+        int body = states[collider].Body;
+        return body >= 0 ? bodySteps[body] + bodyOffsets[body] : Vector3.Zero;
+    }
+
+    /// <summary>
+    /// Before the solver: pairs in which one collider came a long way for the two sizes are
+    /// followed along that way (see <see cref="ShapeSweeps"/>), so that nothing passes through a
+    /// thin wall, or comes out on its far side, between two steps. Where the first contact lies on
+    /// the way, the rest of the way into the other collider is taken back (the part along its
+    /// surface stays, so a fast body slides on), shared by mass like the solver's pushes, and the
+    /// speed into the surface is taken away. A pair that already touched at the start of the step
+    /// only loses the way further into it.
+    /// </summary>
+    private void SweepSolids(float dt)
+    {
+        for (int i = 0; i < solidPairs.Count; i++)
+        {
+            var pair = solidPairs[i];
+            ref readonly var st = ref states[pair.A];
+            ref readonly var su = ref states[pair.B];
+            if (!st.Sweep && !su.Sweep) continue;
+            int ba = st.Body, bb = su.Body;
+            float wa = ba >= 0 ? bodyInverseMass[ba] : 0f;
+            float wb = bb >= 0 ? bodyInverseMass[bb] : 0f;
+            float w = wa + wb;
+            if (w <= 0f) continue;
+            var motion = Travel(pair.A) - Travel(pair.B);
+            float stride = SweepShare * (shapes[pair.A].Thickness + shapes[pair.B].Thickness);
+            if (motion.LengthSquared() <= stride * stride) continue;
+            var sa = PlacedShape(pair.A);
+            var sb = PlacedShape(pair.B);
+            var found = ShapeSweeps.FirstContact(sa, sb, motion, stride, 1e-6f, out float at, out var n);
+            if (found == SweepContact.None) continue;
+            float into = Vector3.Dot(motion * (1f - at), n);
+            if (into >= 0f) continue;
+            var back = n * -into;
+            if (wa > 0f) bodyOffsets[ba] += back * (wa / w);
+            if (wb > 0f) bodyOffsets[bb] -= back * (wb / w);
+            sa = PlacedShape(pair.A);
+            sb = PlacedShape(pair.B);
+            Respond(ba, bb, wa, wb, n, sa, sb, dt);
+        }
+    }
+
     /// <summary>
     /// Pushes dynamic bodies out of solid colliders along the shortest way, several passes per
     /// step. Static and kinematic sides never move; two dynamic bodies share the push by mass.
-    /// The speed into the surface is taken away (no bounce), with a little friction on supports.
+    /// The speed into the surface, relative to the other side's own motion, is taken away (no
+    /// bounce), with a little friction on supports, and what a dynamic body rests on is noted.
     /// After the first pass, a pair is looked at again only if one of its bodies has moved since
     /// it was last looked at: otherwise it would find what it found then, and do nothing.
     /// </summary>
-    private void SolveContacts()
+    private void SolveContacts(float dt)
     {
         int count = solidPairs.Count;
         if (pairChecked.Length < count) pairChecked = new int[Math.Max(count, pairChecked.Length * 2)];
@@ -328,24 +548,72 @@ public sealed class PhysicsWorld
                 if (wa > 0f) { bodyOffsets[ba] += n * (depth * wa / w); bodyMoved[ba] = moves; }
                 if (wb > 0f) { bodyOffsets[bb] -= n * (depth * wb / w); bodyMoved[bb] = moves; }
                 moved = true;
-
-                var va = wa > 0f ? bodies[ba].velocity : Vector3.Zero;
-                var vb = wb > 0f ? bodies[bb].velocity : Vector3.Zero;
-                var rel = va - vb;
-                float vn = Vector3.Dot(rel, n);
-                if (vn >= 0f) continue;
-                var change = n * (-vn);
-                if (MathF.Abs(n.Y) >= SupportNormal)
-                {
-                    var tangent = rel - n * vn;
-                    float speed = tangent.Length();
-                    if (speed > 1e-9f) change -= tangent * (MathF.Min(speed, Friction * -vn) / speed);
-                }
-                if (wa > 0f) bodies[ba].velocity = va + change * (wa / w);
-                if (wb > 0f) bodies[bb].velocity = vb - change * (wb / w);
+                if (wa > 0f && n.Y >= SupportNormal) NoteSupport(ba, bb, n);
+                if (wb > 0f && -n.Y >= SupportNormal) NoteSupport(bb, ba, -n);
+                Respond(ba, bb, wa, wb, n, sa, sb, dt);
             }
             if (!moved) break;
         }
+    }
+
+    /// <summary>Dynamic body <paramref name="top"/> rests on <paramref name="under"/> (a body index, or −1 for something static); a body beats something static.</summary>
+    private void NoteSupport(int top, int under, Vector3 normal)
+    {
+        int now = bodySupport[top];
+        if (now == NoSupport || now == StaticSupport && under >= 0)
+        {
+            bodySupport[top] = under >= 0 ? under : StaticSupport;
+            bodySupportNormal[top] = normal;
+        }
+    }
+
+    /// <summary>
+    /// Takes away the speed of the two sides into each other along <paramref name="n"/> (which
+    /// moves A out of B), with friction on supports. A kinematic side moves at its step velocity;
+    /// a side that turns moves at its speed where the contact is (the middle of the smaller shape).
+    /// </summary>
+    private void Respond(int ba, int bb, float wa, float wb, Vector3 n, in WorldShape sa, in WorldShape sb, float dt)
+    {
+        float w = wa + wb;
+        Vector3 rel;
+        if (ba >= 0 && bodyTurning[ba] || bb >= 0 && bodyTurning[bb])
+        {
+            var at = sa.Reach <= sb.Reach ? sa.Center : sb.Center;
+            rel = SideVelocity(ba, at, dt) - SideVelocity(bb, at, dt);
+        }
+        else rel = StraightVelocity(ba) - StraightVelocity(bb);
+        float vn = Vector3.Dot(rel, n);
+        if (vn >= 0f) return;
+        var change = n * (-vn);
+        if (MathF.Abs(n.Y) >= SupportNormal)
+        {
+            var tangent = rel - n * vn;
+            float speed = tangent.Length();
+            if (speed > 1e-9f) change -= tangent * (MathF.Min(speed, Friction * -vn) / speed);
+        }
+        if (wa > 0f) bodies[ba].velocity += change * (wa / w);
+        if (wb > 0f) bodies[bb].velocity -= change * (wb / w);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private Vector3 StraightVelocity(int body)
+    {
+        if (body < 0) return Vector3.Zero;
+        var b = bodies[body];
+        return b.isKinematic ? bodyMotion[body] : b.velocity;
+    }
+
+    private Vector3 SideVelocity(int body, Vector3 at, float dt)
+    {
+        if (body < 0) return Vector3.Zero;
+        var b = bodies[body];
+        var v = b.isKinematic ? bodyMotion[body] : b.velocity;
+        if (bodyTurning[body])
+        {
+            var r = at - (b.Node.Position + bodyOffsets[body]);
+            v += (Vector3.Transform(r, bodyTurn[body]) - r) / dt;
+        }
+        return v;
     }
 
     private void ApplyOffsets()
@@ -365,9 +633,10 @@ public sealed class PhysicsWorld
             var pair = triggerPairs[i];
             var sa = PlacedShape(pair.A);
             var sb = PlacedShape(pair.B);
-            if (!ShapeContacts.Penetration(sa, sb, out _, out float depth) || depth <= TriggerTolerance) continue;
             var a = colliders[pair.A];
             var b = colliders[pair.B];
+            if (!ShapeContacts.Penetration(sa, sb, out _, out float depth) || depth <= TriggerTolerance)
+                if (!CrossedThisStep(pair, sa, sb, a, b)) continue;
             ref var contact = ref CollectionsMarshal.GetValueRefOrAddDefault(contacts, new ColliderPair(a.physicsId, b.physicsId), out bool exists);
             contact.LastStep = step;
             if (exists)
@@ -394,6 +663,23 @@ public sealed class PhysicsWorld
             exitEvents.Add(new TriggerEvent(TriggerEventKind.Exit, contact.A, contact.B));
         }
         staleContacts.Clear();
+    }
+
+    /// <summary>
+    /// A pair that does not overlap at the end of the step but did on the way there: a fast body
+    /// that went right through a thin volume. It counts as overlapping in this step (an enter now),
+    /// so it leaves in the next (an exit then), as if it had been inside for one step.
+    /// </summary>
+    private bool CrossedThisStep(IndexPair pair, in WorldShape sa, in WorldShape sb, Collider a, Collider b)
+    {
+        ref readonly var st = ref states[pair.A];
+        ref readonly var su = ref states[pair.B];
+        if (!st.Sweep && !su.Sweep) return false;
+        var motion = Travel(pair.A) - Travel(pair.B);
+        float stride = SweepShare * (shapes[pair.A].Thickness + shapes[pair.B].Thickness);
+        if (motion.LengthSquared() <= stride * stride) return false;
+        if (contacts.ContainsKey(new ColliderPair(a.physicsId, b.physicsId))) return false;   // it was inside and has left
+        return ShapeSweeps.FirstContact(sa, sb, motion, stride, TriggerTolerance, out _, out _) != SweepContact.None;
     }
 
     /// <summary>
@@ -433,7 +719,9 @@ public sealed class PhysicsWorld
         Send(own, other, kind);
         if (!Current(e)) return;
         var body = FindBody(self);
-        if (body != null && body.SceneObject != own) Send(body.SceneObject, other, kind);
+        // A pair that has become part of one body (a volume taken up by the body it touched) ends
+        // there; the body's object is not told about a collider of its own.
+        if (body != null && body.SceneObject != own && FindBody(other) != body) Send(body.SceneObject, other, kind);
     }
 
     private void Send(SceneObject target, Collider other, TriggerEventKind kind)

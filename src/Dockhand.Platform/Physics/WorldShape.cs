@@ -98,6 +98,28 @@ internal struct WorldShape
         Max += m;
     }
 
+    /// <summary>Grows the bounds to also cover the shape moved back by <paramref name="d"/> (where it came from).</summary>
+    public void SweepBack(Vector3 d)
+    {
+        Min = Vector3.Min(Min, Min - d);
+        Max = Vector3.Max(Max, Max - d);
+    }
+
+    /// <summary>The shape's smallest width: what a thin wall must be crossed by before the shape is through it.</summary>
+    public readonly float Thickness => Type switch
+    {
+        ShapeType.Box => 2f * MathF.Min(Half.X, MathF.Min(Half.Y, Half.Z)),
+        _ => 2f * Radius,
+    };
+
+    /// <summary>How far the shape reaches from its centre.</summary>
+    public readonly float Reach => Type switch
+    {
+        ShapeType.Box => Half.Length(),
+        ShapeType.Capsule => Vector3.Distance(A, B) * 0.5f + Radius,
+        _ => Radius,
+    };
+
     public readonly bool BoundsOverlap(in WorldShape o) =>
         Min.X <= o.Max.X && o.Min.X <= Max.X &&
         Min.Y <= o.Max.Y && o.Min.Y <= Max.Y &&

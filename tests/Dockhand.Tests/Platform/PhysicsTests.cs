@@ -188,6 +188,42 @@ public class PhysicsTests
         Assert.Equal(new[] { ("Enter", (Collider)forkCollider) }, dockLog.Events.Select(e => (e.Kind, e.Other)));
     }
 
+    /// <summary>
+    /// The forklift's pick-up: the pallet's volume, on the truck's body, touches the forklift's
+    /// chassis and is made a child of the fork carriage. From then on it is part of the forklift:
+    /// the pair ends with one exit to each side, the forklift is never told about its own chassis,
+    /// and the pallet's later contacts (the dock) reach the forklift.
+    /// </summary>
+    [Fact]
+    public void A_volume_taken_up_by_the_body_it_touches_becomes_part_of_it()
+    {
+        var w = new World(1);
+        var truck = Make(w, "truck", new Vector3(0, 0, 2));
+        Kinematic(truck);
+        var pallet = Make(w, "pallet", new Vector3(0, 0, 2), truck.Node);
+        var palletCollider = Add(pallet, new BoxCollider { isTrigger = true, size = new Vector3(1.2f, 0.2f, 1.2f) });
+        var palletLog = Add(pallet, new Recorder());
+        var dock = Make(w, "dock", new Vector3(0, 0, 5));
+        var dockCollider = Add(dock, new BoxCollider { isTrigger = true, size = new Vector3(2, 2, 2) });
+
+        var forklift = Make(w, "forklift", Vector3.Zero);
+        var body = Dynamic(forklift, gravity: false);
+        var chassis = Add(forklift, new BoxCollider { size = new Vector3(1, 1, 3) });
+        var forkliftLog = Add(forklift, new Recorder());
+        var lift = Make(w, "lift", new Vector3(0, 0, 1.5f), forklift.Node);
+        forkliftLog.OnEnter = other => { if (other == palletCollider) pallet.Node.SetParent(lift.Node, keepWorld: true); };
+
+        w.Run(2, Step);                                   // pick-up in the first step, the pair ends in the second
+        body.velocity = new Vector3(0, 0, 10);            // drive the pallet, not the chassis, into the dock
+        w.RunFor(0.2f, Step);
+
+        Assert.Equal(new[] { ("Enter", (Collider)palletCollider), ("Exit", palletCollider), ("Enter", dockCollider) },
+            forkliftLog.Events.Where(e => e.Kind != "Stay").Select(e => (e.Kind, e.Other)));
+        Assert.Equal(new[] { ("Enter", (Collider)chassis), ("Exit", chassis), ("Enter", dockCollider) },
+            palletLog.Events.Where(e => e.Kind != "Stay").Select(e => (e.Kind, e.Other)));
+        Assert.Same(body, palletCollider.AttachedBody);
+    }
+
     public enum SwitchOff { ColliderOff, ObjectHidden, BodyObjectHidden, VolumeOff, VolumeHidden }
 
     [Theory]
@@ -543,13 +579,40 @@ public class PhysicsTests
         var walker = WalkingCapsule(w, Vector3.Zero);
         walker.Node.Position = new Vector3(3, 1, -3);
         walker.GetComponent<RigidBody>().velocity = new Vector3(0, 0, 0.5f);
+        // A turning platform shuttling with a box on it, and a fast shuttle through a thin gate into a thin wall.
+        var platform = Make(w, "platform", new Vector3(-10, 1, 5));
+        var platformBody = Kinematic(platform);
+        Add(platform, new BoxCollider { size = new Vector3(3, 0.2f, 3) });
+        var rider = Make(w, "rider", new Vector3(-10, 1.35f, 5));
+        Dynamic(rider);
+        Add(rider, new BoxCollider { size = new Vector3(0.5f) });
+        var gate = Make(w, "gate", new Vector3(10, 1, 5));
+        Add(gate, new BoxCollider { isTrigger = true, size = new Vector3(2, 2, 0.1f) });
+        var gateCounter = Add(gate, new Counter());
+        var wall = Make(w, "wall", new Vector3(10, 1, 7));
+        Add(wall, new BoxCollider { size = new Vector3(4, 2, 0.3f) });
+        var shuttle = Make(w, "shuttle", new Vector3(10, 1, 3));
+        var shuttleBody = Dynamic(shuttle, gravity: false);
+        Add(shuttle, new SphereCollider { radius = 0.2f });
 
-        for (int i = 0; i < 300; i++) w.Physics.Simulate(Step);
+        void Frame(int i)
+        {
+            float x = -10 + MathF.Sin(i * 0.05f);
+            platformBody.MovePosition(new Vector3(x, 1, 5));
+            platformBody.MoveRotation(Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * 0.02f));
+            if (i % 10 == 0) { shuttleBody.Position = new Vector3(10, 1, 3); shuttleBody.velocity = new Vector3(0, 0, 80); }
+            w.Physics.Simulate(Step);
+        }
+
+        for (int i = 0; i < 300; i++) Frame(i);
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++) w.Physics.Simulate(Step);
+        for (int i = 0; i < 200; i++) Frame(i);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.True(counter.Stays > 0);
+        Assert.True(gateCounter.Enters >= 40, $"{gateCounter.Enters} crossings of the gate");
+        Assert.True(shuttle.Node.Position.Z < 7f, "the shuttle went through the wall");
+        Assert.True(Vector3.Distance(rider.Node.Position, platform.Node.Position) < 0.5f, "the rider fell off");
         Assert.Equal(0, allocated);
     }
 
