@@ -6,45 +6,13 @@
 #
 #   tools/playthrough.sh [OUT]
 #
-# Needs xvfb-run, xdotool and ImageMagick's import (Debian: xvfb xauth xdotool imagemagick).
-# It takes a free display of its own (xvfb-run -a), so it can run beside other windows and runs.
+# It takes a free display of its own (xvfb-run -a; see tools/window-play.sh), so it can run beside
+# other windows and runs.
 # The timings are tuned to the shipped level's layout and walking speed.
 set -euo pipefail
-root="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
-
-if [ -z "${DOCKHAND_PLAYTHROUGH_INNER:-}" ]; then
-  out="${1:-$(mktemp -d -t dockhand-play.XXXXXX)}"
-  mkdir -p "$out"
-  out="$(cd "$out" && pwd)"
-  for tool in xvfb-run xdotool import; do
-    command -v "$tool" >/dev/null || { echo "playthrough: $tool is missing" >&2; exit 1; }
-  done
-  dotnet build "$root/src/Dockhand.Desktop" -c Release -v q --nologo >/dev/null
-  DOCKHAND_PLAYTHROUGH_INNER=1 xvfb-run -a -s "-screen 0 1280x720x24" bash "${BASH_SOURCE[0]}" "$out"
-  echo "playthrough: screenshots in $out"
-  exit 0
-fi
-
-# Inside the virtual display from here on.
-out="$1"
-exe="$root/src/Dockhand.Desktop/bin/Release/net10.0/dockhand"
-save="$out/save"
-rm -rf "$save"; mkdir -p "$save"
-"$exe" --save-dir "$save" --seed 3 >"$out/game.log" 2>&1 &
-gpid=$!
-trap 'kill "$gpid" 2>/dev/null || true' EXIT
-
-win=""
-for _ in $(seq 50); do
-  win="$(xdotool search --name '^Dockhand$' 2>/dev/null | head -1 || true)"
-  [ -n "$win" ] && break
-  sleep 0.2
-done
-[ -n "$win" ] || { echo "playthrough: no game window appeared" >&2; exit 1; }
-xdotool windowactivate --sync "$win" 2>/dev/null || true
-xdotool windowfocus "$win" 2>/dev/null || true
-
-shot() { import -window root "$out/$1.png"; }
+source "$(dirname "${BASH_SOURCE[0]}")/window-play.sh"
+window_play playthrough "$@"
+start_game
 
 sleep 6; shot 1-truck-parked
 # mouse joystick: drag up-left from the middle of the window
