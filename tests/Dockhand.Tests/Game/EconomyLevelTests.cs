@@ -9,6 +9,7 @@ using Dockhand.Platform.Scene;
 using Dockhand.Platform.SceneFiles;
 using Dockhand.Platform.Storage;
 using Dockhand.Stations;
+using static Dockhand.Tests.Game.LevelJson;
 
 namespace Dockhand.Tests.Game;
 
@@ -25,14 +26,8 @@ public class EconomyLevelTests : IDisposable
 
     private static JsonObject Level() => JsonNode.Parse(File.ReadAllText(Example))!.AsObject();
 
-    private static JsonObject Named(JsonObject level, string name) =>
-        level["objects"]!.AsArray().Single(o => (string)o!["name"] == name)!.AsObject();
 
-    private static JsonObject Component(JsonObject level, string objectName, string component) =>
-        Named(level, objectName)["components"]![component]!.AsObject();
 
-    private static int IndexOf(JsonObject level, string name) =>
-        level["objects"]!.AsArray().Select((o, i) => (o, i)).Single(p => (string)p.o!["name"] == name).i;
 
     // ------------------------------------------------------------------ the example plays
 

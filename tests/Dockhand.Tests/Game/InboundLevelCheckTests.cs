@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Dockhand.App;
 using Dockhand.Platform;
+using static Dockhand.Tests.Game.LevelJson;
 
 namespace Dockhand.Tests.Game;
 
@@ -18,11 +19,7 @@ public class InboundLevelCheckTests : IDisposable
 
     private static JsonObject Example() => JsonNode.Parse(File.ReadAllText(ForkliftTripTests.Level))!.AsObject();
 
-    private static JsonObject Named(JsonObject level, string name) =>
-        level["objects"]!.AsArray().Single(o => (string)o!["name"] == name)!.AsObject();
 
-    private static JsonObject Component(JsonObject level, string objectName, string component) =>
-        Named(level, objectName)["components"]![component]!.AsObject();
 
     private static readonly Dictionary<string, (Action<JsonObject> change, string obj, string fault)> Mutations = new()
     {

@@ -4,6 +4,7 @@ using System.Text.Json.Nodes;
 using Dockhand.App;
 using Dockhand.Platform;
 using Dockhand.Platform.SceneFiles;
+using static Dockhand.Tests.Game.LevelJson;
 
 namespace Dockhand.Tests.Game;
 
@@ -23,14 +24,8 @@ public class LevelCheckTests : IDisposable
 
     private static JsonObject Shipped() => JsonNode.Parse(File.ReadAllText(ShippedLevel))!.AsObject();
 
-    private static JsonObject Named(JsonObject level, string name) =>
-        level["objects"]!.AsArray().Single(o => (string)o!["name"] == name)!.AsObject();
 
-    private static JsonObject Component(JsonObject level, string objectName, string component) =>
-        Named(level, objectName)["components"]![component]!.AsObject();
 
-    private static int IndexOf(JsonObject level, string name) =>
-        level["objects"]!.AsArray().Select((o, i) => (o, i)).Single(p => (string)p.o!["name"] == name).i;
 
     /// <summary>Each case: a change to a copy of the shipped level, and the fault it must give (a regular expression; the object's index is filled in).</summary>
     private static readonly Dictionary<string, (Action<JsonObject> change, string obj, string fault)> Mutations = new()

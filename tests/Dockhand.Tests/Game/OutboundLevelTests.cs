@@ -7,6 +7,7 @@ using Dockhand.Platform;
 using Dockhand.Platform.SceneFiles;
 using Dockhand.Player;
 using Dockhand.Stations;
+using static Dockhand.Tests.Game.LevelJson;
 
 namespace Dockhand.Tests.Game;
 
@@ -17,11 +18,7 @@ public class OutboundLevelTests
 
     private static JsonObject Example() => JsonNode.Parse(File.ReadAllText(ExamplePath))!.AsObject();
 
-    private static JsonObject Named(JsonObject level, string name) =>
-        level["objects"]!.AsArray().Single(o => (string)o!["name"] == name)!.AsObject();
 
-    private static JsonObject Component(JsonObject level, string objectName, string component) =>
-        Named(level, objectName)["components"]![component]!.AsObject();
 
     [Fact]
     public void The_example_checks_ok()
