@@ -211,25 +211,6 @@ public class EconomyLevelTests : IDisposable
 
     // ------------------------------------------------------------------ helpers
 
-    private string Write(string name, string text)
-    {
-        var path = Path.Combine(dir.FullName, name);
-        File.WriteAllText(path, text, new UTF8Encoding(false));
-        return path;
-    }
+    private string Write(string name, string text) => LevelJson.Write(dir, name, text);
 
-    /// <summary>The check exits 2 with one line per fault; the game's own load reports the same and makes nothing.</summary>
-    private static string[] AssertFaulty(string path)
-    {
-        var output = new StringWriter();
-        Assert.Equal(2, Boot.CheckScene(path, output));
-        var lines = output.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
-        Assert.NotEmpty(lines);
-        var world = new World(1);
-        var errors = new StringWriter();
-        Assert.False(Boot.Start(world, path, errors));
-        Assert.Equal(output.ToString(), errors.ToString());
-        Assert.Empty(world.Roots);
-        return lines;
-    }
 }

@@ -1,8 +1,11 @@
+using System.Text;
 using System.Text.Json.Nodes;
+using Dockhand.App;
+using Dockhand.Platform;
 
 namespace Dockhand.Tests.Game;
 
-/// <summary>Finding things in a level file read as JSON, for tests that spoil a copy of a level.</summary>
+/// <summary>For tests that spoil a copy of a level: finding things in it as JSON, writing it, and asserting its faults.</summary>
 internal static class LevelJson
 {
     public static JsonObject Named(JsonObject level, string name) =>
@@ -13,4 +16,32 @@ internal static class LevelJson
 
     public static int IndexOf(JsonObject level, string name) =>
         level["objects"]!.AsArray().Select((o, i) => (o, i)).Single(p => (string)p.o!["name"] == name).i;
+
+    /// <summary>Writes a level file (UTF-8, no byte order mark) into <paramref name="dir"/>; gives its path.</summary>
+    public static string Write(DirectoryInfo dir, string name, string text)
+    {
+        var path = Path.Combine(dir.FullName, name);
+        File.WriteAllText(path, text, new UTF8Encoding(false));
+        return path;
+    }
+
+    /// <summary>
+    /// The check exits 2 with one line per fault and no stack trace; the game's own load reports the
+    /// same faults and makes nothing. Returns the check's lines.
+    /// </summary>
+    public static string[] AssertFaulty(string path)
+    {
+        var output = new StringWriter();
+        Assert.Equal(2, Boot.CheckScene(path, output));
+        var lines = output.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+        Assert.NotEmpty(lines);
+        Assert.DoesNotContain(lines, l => l.TrimStart().StartsWith("at ", StringComparison.Ordinal) || l.Contains("Exception"));
+
+        var world = new World(1);
+        var errors = new StringWriter();
+        Assert.False(Boot.Start(world, path, errors));
+        Assert.Equal(output.ToString(), errors.ToString());
+        Assert.Empty(world.Roots);
+        return lines;
+    }
 }
