@@ -1,7 +1,6 @@
-using System.Runtime.InteropServices;
 using System.Text;
+using Dockhand.Platform.Files;
 using Dockhand.Platform.Logging;
-using Microsoft.Win32.SafeHandles;
 
 namespace Dockhand.Desktop;
 
@@ -130,9 +129,9 @@ public sealed class ErrorLog : IDisposable
         if (OperatingSystem.IsLinux())
         {
             // Non-blocking open: a FIFO without a reader fails at once instead of waiting for one.
-            int fd = open(path, O_WRONLY | O_CREAT | O_NONBLOCK | O_CLOEXEC, 0b110_100_100);
-            if (fd < 0) throw new IOException($"cannot open it (error {Marshal.GetLastPInvokeError()})");
-            stream = new FileStream(new SafeFileHandle(fd, ownsHandle: true), FileAccess.Write, bufferSize: 0);
+            int error = LinuxFiles.OpenToWrite(path, out var handle);
+            if (error != 0) throw new IOException($"cannot open it (error {error})");
+            stream = new FileStream(handle, FileAccess.Write, bufferSize: 0);
         }
         else
         {
@@ -145,11 +144,6 @@ public sealed class ErrorLog : IDisposable
         }
         return stream;
     }
-
-    private const int O_WRONLY = 0x1, O_CREAT = 0x40, O_NONBLOCK = 0x800, O_CLOEXEC = 0x80000;
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, int mode);
 
     private string Limit(string details)
     {

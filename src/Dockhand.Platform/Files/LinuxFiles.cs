@@ -10,10 +10,10 @@ namespace Dockhand.Platform.Files;
 /// open one). Everything else stays with .NET. <see cref="Available"/> is false on other systems
 /// and processors whose open flags differ; callers then use .NET alone.
 /// </summary>
-internal static class LinuxFiles
+public static class LinuxFiles
 {
     // The generic Linux values, shared by x86, x86-64, ARM and ARM64.
-    private const int ORdOnly = 0, ONoCtty = 0x100, ONonBlock = 0x800, OCloExec = 0x80000;
+    private const int ORdOnly = 0, OWrOnly = 0x1, OCreat = 0x40, ONoCtty = 0x100, ONonBlock = 0x800, OCloExec = 0x80000;
     private const int AtFdCwd = -100, AtEmptyPath = 0x1000;
     private const uint StatxType = 0x1, StatxSize = 0x200;
     private const int StatxBufferSize = 256, ModeOffset = 28, SizeOffset = 40;
@@ -68,6 +68,23 @@ internal static class LinuxFiles
     public static int OpenToRead(string path, out SafeFileHandle file)
     {
         int fd = open(path, ORdOnly | ONonBlock | ONoCtty | OCloExec, 0);
+        if (fd < 0)
+        {
+            file = null;
+            return Marshal.GetLastPInvokeError();
+        }
+        file = new SafeFileHandle(fd, ownsHandle: true);
+        return 0;
+    }
+
+    /// <summary>
+    /// Opens <paramref name="path"/> to write, creating it (mode 0644), without waiting for anything:
+    /// a FIFO with no reader fails at once. The caller checks that it got a regular file. Returns 0
+    /// and the handle, else the error number.
+    /// </summary>
+    public static int OpenToWrite(string path, out SafeFileHandle file)
+    {
+        int fd = open(path, OWrOnly | OCreat | ONonBlock | ONoCtty | OCloExec, 0b110_100_100);
         if (fd < 0)
         {
             file = null;
