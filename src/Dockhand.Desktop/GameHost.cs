@@ -181,7 +181,7 @@ public sealed class GameHost
         level.WaitBuilt();
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
 
-        var input = new InputMapper();
+        input = new InputMapper();
         var scene = new FrameScene();
         int? limit = options.Frames;
         var times = new FrameTimes();
@@ -236,6 +236,8 @@ public sealed class GameHost
         return 0;
     }
 
+    private InputMapper input;
+
     private void HandleKeys(World world)
     {
         // The queue of presses catches taps that go down and up within one frame.
@@ -243,6 +245,7 @@ public sealed class GameHost
         {
             if (key == (int)KeyboardKey.Escape) SetPaused(world, !paused);
             else if (key == (int)KeyboardKey.F11) Raylib.ToggleBorderlessWindowed();
+            else if (key == (int)KeyboardKey.R) input.ActionTapped();
         }
     }
 

@@ -14,11 +14,24 @@ public sealed class InputMapper
 {
     public const float StickDeadZone = 0.15f;
 
+    private bool tapped;
+
+    /// <summary>The action key went down this frame (it may already be up again: a quick tap).</summary>
+    public void ActionTapped() => tapped = true;
+
     public void Update(InputState input)
     {
         bool held = Raylib.IsMouseButtonDown(MouseButton.Left);
         var pointer = Raylib.GetMousePosition();
-        input.Update(held, pointer, Direction(), Action());
+        // A tap that went down and up within one frame counts as one frame held, so the game sees
+        // its press. Right after a held frame it waits a frame, so that two taps stay two presses.
+        bool action = Action();
+        if (tapped && (action || !input.ActionHeld))
+        {
+            action = true;
+            tapped = false;
+        }
+        input.Update(held, pointer, Direction(), action);
     }
 
     /// <summary>The action button: R, or a gamepad's left face button (X on most pads).</summary>

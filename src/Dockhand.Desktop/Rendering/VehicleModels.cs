@@ -52,7 +52,7 @@ internal static class VehicleModels
         b.Box(new Vector3(1.155f, 1.55f, 2.4f), new Vector3(0.02f, 0.06f, 0.28f), dark, 0f);
 
         // cargo box, open at the back
-        const float z0 = -3.5f, z1 = 1.82f, floorY = 0.96f, roofY = 3.12f;
+        const float z0 = -3.5f, z1 = 1.82f, floorY = 0.96f, roofY = 3.85f;
         float len = z1 - z0, mid = (z0 + z1) / 2, wallH = roofY - floorY;
         b.Box(new Vector3(0, floorY - 0.06f, mid), new Vector3(2.4f, 0.12f, len), Fixed(120, 96, 70, main), 0.02f);
         b.Box(new Vector3(-1.17f, floorY + wallH / 2, mid), new Vector3(0.06f, wallH, len), cargo, 0.02f);
