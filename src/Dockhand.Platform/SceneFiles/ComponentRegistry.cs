@@ -36,6 +36,7 @@ public sealed class ComponentRegistry
          .Register<ScreenImage>()
          .Register<WorldText>()
          .Register<Joystick>()
+         .Register<Dockhand.Platform.Navigation.NavAgent>()
          .Register<Dockhand.Platform.Tweens.TweenAnimation>();
         return r;
     }
