@@ -4,6 +4,7 @@ using Dockhand.App;
 using Dockhand.Platform.Animation;
 using Dockhand.Platform.Logging;
 using Dockhand.Platform.Rendering;
+using Dockhand.Presentation;
 using static Dockhand.Desktop.Rendering.ModelBuilder;
 
 namespace Dockhand.Desktop.Rendering;
@@ -30,6 +31,11 @@ public sealed class ModelLibrary
     private static readonly Model[] Table =
     {
         new("character", false, 2.0f, static (b, l) => CharacterModel.Build(b, l.Main, l.Accent, l.AccentSet, l.Anim, l.Phase)),
+        new("customer", false, 2.0f, static (b, l) =>
+        {
+            var person = PersonLook.Customer(l.Person, l.Main, l.Accent, l.AccentSet);
+            CharacterModel.Build(b, in person, l.Anim, l.Phase);
+        }),
         new("truck", false, 5.3f, static (b, l) => VehicleModels.Truck(b, l.Main, l.Trim(new ColorRgba(205, 205, 210)))),
         new("truck-door", false, 2.6f, static (b, l) => VehicleModels.TruckDoor(b, l.Main, l.Trim(new ColorRgba(80, 80, 86)))),
         new("forklift", false, 3.2f, static (b, l) => VehicleModels.Forklift(b, l.Main, l.Trim(new ColorRgba(50, 50, 56)), l.Time)),
@@ -75,9 +81,10 @@ public sealed class ModelLibrary
     /// <summary>
     /// Adds the parts of <paramref name="visual"/>; <paramref name="b"/>'s base is the visual's placement
     /// (node, offset and rotation, without the size). Returns false when it drew a stand-in (a plain
-    /// box for a name it does not know) or nothing (a size that is not a number).
+    /// box for a name it does not know) or nothing (a size that is not a number). <paramref name="person"/>
+    /// dresses a "customer".
     /// </summary>
-    public bool Build(ModelBuilder b, Visual visual, AnimationController anim)
+    public bool Build(ModelBuilder b, Visual visual, AnimationController anim, CustomerLook person = null)
     {
         var main = visual.color;
         var size = visual.size;
@@ -106,7 +113,7 @@ public sealed class ModelLibrary
 
         bool accentSet = visual.accent != ColorRgba.Gray;
         float phase = (RuntimeHelpers.GetHashCode(visual) % 997) / 997f * MathF.Tau;
-        var look = new ModelLook(main, visual.accent with { A = main.A }, accentSet, size, b.Time, anim, phase);
+        var look = new ModelLook(main, visual.accent with { A = main.A }, accentSet, size, b.Time, anim, phase, person);
         if (model.RealSize)
         {
             model.Build(b, look);

@@ -1,5 +1,6 @@
 using Dockhand.Platform.Animation;
 using Dockhand.Platform.Rendering;
+using Dockhand.Presentation;
 
 namespace Dockhand.Desktop.Rendering;
 
@@ -7,8 +8,9 @@ namespace Dockhand.Desktop.Rendering;
 internal readonly struct ModelLook
 {
     public ModelLook(ColorRgba main, ColorRgba accent, bool accentSet, System.Numerics.Vector3 size, float time,
-        AnimationController anim, float phase)
+        AnimationController anim, float phase, CustomerLook person = null)
     {
+        Person = person;
         Main = main;
         Accent = accent;
         AccentSet = accentSet;
@@ -28,6 +30,8 @@ internal readonly struct ModelLook
     public AnimationController Anim { get; }
     /// <summary>A per-visual offset of repeating motions (so two walkers do not step in time).</summary>
     public float Phase { get; }
+    /// <summary>How a customer looks (for the "customer" model); null for a plain one.</summary>
+    public CustomerLook Person { get; }
 
     /// <summary>The trim colour: the accent when one is set, otherwise <paramref name="fallback"/>, with the main colour's alpha.</summary>
     public ColorRgba Trim(ColorRgba fallback) => AccentSet ? Accent : fallback with { A = Main.A };

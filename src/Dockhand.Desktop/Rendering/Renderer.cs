@@ -2,13 +2,14 @@ using System.Numerics;
 using Dockhand.Platform;
 using Dockhand.Platform.Animation;
 using Dockhand.Platform.Rendering;
+using Dockhand.Presentation;
 using Raylib_cs;
 
 namespace Dockhand.Desktop.Rendering;
 
 /// <summary>
 /// Draws the 3D scene: every live <see cref="Visual"/> as lit low-poly parts, sun shadows from a
-/// shadow map, and particle effects. The player, and anyone carrying a stack, shows through what
+/// shadow map, and particle effects. The player, and any of the staff ("character") carrying a stack, shows through what
 /// stands between them and the camera as a see-through silhouette, so a stack of boxes held
 /// towards the camera never hides the one who carries it. The world is left-handed (+X right,
 /// +Y up, +Z forward) and raylib is right-handed, so everything goes through a mirror of X on its
@@ -125,9 +126,11 @@ public sealed class Renderer : IDisposable
                 continue;
             }
             bool character = v.shape == ShapeKind.Model && v.model == "character";
+            bool customer = v.shape == ShapeKind.Model && v.model == "customer";
             // Posed models read their animation parameters: people, and the unpacker's "Working".
-            bool posed = character || (v.shape == ShapeKind.Model && v.model == "unpacker");
+            bool posed = character || customer || (v.shape == ShapeKind.Model && v.model == "unpacker");
             AnimationController anim = posed ? v.GetComponentInParent<AnimationController>() : null;
+            CustomerLook person = customer ? v.GetComponentInParent<CustomerLook>() : null;
             if (character && v.color.A == 255 && (v.Tag == "Player" || (anim != null && anim.GetBool("Carry"))))
                 builder.Target = builder.DetailTarget = outlined;
             else
@@ -138,7 +141,7 @@ public sealed class Renderer : IDisposable
             var placement = Matrix4x4.CreateFromQuaternion(Dockhand.Platform.Scene.Angles.FromEuler(v.rotation))
                             * Matrix4x4.CreateTranslation(v.offset);
             builder.Base = placement * v.Node.LocalToWorld * Matrix4x4.CreateTranslation(Smoothed(v.SceneObject, blend)) * Mirror;
-            models.Build(builder, v, anim);
+            models.Build(builder, v, anim, person);
         }
         builder.Target = builder.DetailTarget = transparent;
         particles.Build(builder, scene.Effects, world.GameTime, Mirror);

@@ -295,7 +295,13 @@ internal static class StationModels
             }
     }
 
-    /// <summary>A delivery counter 2.4 m wide and 1.05 m high with a wooden top and a till.</summary>
+    /// <summary>
+    /// A shop's delivery counter, 2.4 m wide and 1.05 m high, customers' side towards +Z: a cabinet
+    /// in the main colour with a wooden top; on the top, from −X, the free end where the money is
+    /// stacked, a rubber belt mat running towards the scanner's red window, and the till (its
+    /// screen towards whoever works the counter, a small green display and a card reader towards
+    /// the customers).
+    /// </summary>
     public static void Counter(ModelBuilder b, ColorRgba main, ColorRgba top)
     {
         b.Box(new Vector3(0, 0.48f, 0), new Vector3(2.4f, 0.96f, 0.72f), main, 0.05f);
@@ -303,10 +309,24 @@ internal static class StationModels
         b.Box(new Vector3(0, 0.6f, 0.365f), new Vector3(2.2f, 0.12f, 0.02f), Lighter(main, 0.35f), 0f);
         b.Box(new Vector3(0, 1.0f, 0.02f), new Vector3(2.56f, 0.08f, 0.86f), top, 0.03f);
         var dark = Fixed(50, 52, 58, main);
-        b.Box(new Vector3(0.72f, 1.12f, -0.1f), new Vector3(0.46f, 0.18f, 0.4f), dark, 0.03f);
-        b.Box(new Vector3(0.72f, 1.34f, -0.22f), new Vector3(0.36f, 0.22f, 0.04f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.35f), dark, 0.015f);
-        b.Lamp(Primitive.Box, new Vector3(0.72f, 1.345f, -0.2f), new Vector3(0.3f, 0.16f, 0.01f), Fixed(130, 220, 200, main));
-        b.Box(new Vector3(0.72f, 1.05f, 0.13f), new Vector3(0.4f, 0.03f, 0.14f), Fixed(200, 200, 206, main), 0.01f);
+        var rubber = Fixed(62, 64, 70, main);
+        var steel = Fixed(200, 200, 206, main);
+        // belt mat with a steel rim, and the scanner window at its end
+        b.Box(new Vector3(-0.2f, 1.05f, 0.1f), new Vector3(0.72f, 0.025f, 0.46f), rubber, 0f);
+        b.Box(new Vector3(-0.2f, 1.047f, 0.1f), new Vector3(0.76f, 0.018f, 0.5f), steel, 0f);
+        b.Box(new Vector3(0.3f, 1.052f, 0.1f), new Vector3(0.22f, 0.03f, 0.36f), dark, 0.008f);
+        b.Lamp(Primitive.Box, new Vector3(0.3f, 1.065f, 0.1f), new Vector3(0.15f, 0.008f, 0.26f), Fixed(236, 64, 52, main));
+        // the till: body, the operator's tilted screen, the drawer's front
+        b.Box(new Vector3(0.8f, 1.12f, -0.1f), new Vector3(0.46f, 0.18f, 0.4f), dark, 0.03f);
+        b.Box(new Vector3(0.8f, 1.34f, -0.22f), new Vector3(0.36f, 0.22f, 0.04f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.35f), dark, 0.015f);
+        b.Lamp(Primitive.Box, new Vector3(0.8f, 1.345f, -0.2f), new Vector3(0.3f, 0.16f, 0.01f), Fixed(130, 220, 200, main));
+        b.Box(new Vector3(0.8f, 1.08f, 0.105f), new Vector3(0.4f, 0.06f, 0.012f), steel, 0f);
+        // the customers' display on a short post, and a card reader
+        b.Box(new Vector3(0.96f, 1.3f, 0.06f), new Vector3(0.04f, 0.2f, 0.04f), dark, 0f);
+        b.Box(new Vector3(0.96f, 1.42f, 0.07f), new Vector3(0.2f, 0.11f, 0.04f), dark, 0.01f);
+        b.Lamp(Primitive.Box, new Vector3(0.96f, 1.42f, 0.092f), new Vector3(0.16f, 0.07f, 0.01f), Fixed(120, 230, 130, main));
+        b.Box(new Vector3(0.62f, 1.08f, 0.26f), new Vector3(0.12f, 0.05f, 0.2f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.2f), dark, 0.015f);
+        b.Box(new Vector3(0.62f, 1.108f, 0.29f), new Vector3(0.08f, 0.008f, 0.08f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.2f), steel, 0f);
     }
 
     /// <summary>

@@ -79,4 +79,30 @@ internal static class Icons
         Raylib.DrawLineEx(a, b, t, line);
         Raylib.DrawTriangle(new Vector2(ox + s * 0.94f, oy + s * 0.5f), new Vector2(ox + s * 0.74f, oy + s * 0.34f), new Vector2(ox + s * 0.74f, oy + s * 0.66f), line);
     }
+
+    /// <summary>
+    /// A speech bubble: a white rounded body over the top four fifths of the rectangle and a tail
+    /// at the bottom pointing down at whoever speaks, with a soft shadow under both.
+    /// </summary>
+    public static void Bubble(float x, float y, float w, float h, Color tint)
+    {
+        float bodyH = h * 0.8f;
+        float round = Math.Clamp(0.9f * MathF.Min(w, bodyH) / MathF.Max(1f, MathF.Min(w, bodyH)), 0f, 1f);
+        float drop = MathF.Max(1.5f, h * 0.04f);
+        var shade = new Color((byte)20, (byte)16, (byte)26, (byte)(tint.A * 0.25f));
+        var face = Tint(252, 252, 250, tint);
+        var rim = Tint(206, 210, 222, tint);
+        var c = x + w / 2;
+        var tipY = y + h;
+        var tailL = new Vector2(c - w * 0.13f, y + bodyH - 2f);
+        var tailR = new Vector2(c + w * 0.13f, y + bodyH - 2f);
+        var tip = new Vector2(c, tipY);
+        Raylib.DrawRectangleRounded(new Rectangle(x, y + drop, w, bodyH), round, 8, shade);
+        Raylib.DrawTriangle(tailL + new Vector2(0, drop), tip + new Vector2(0, drop), tailR + new Vector2(0, drop), shade);
+        Raylib.DrawRectangleRounded(new Rectangle(x, y, w, bodyH), round, 8, rim);
+        Raylib.DrawTriangle(tailL, tip, tailR, rim);
+        float inset = MathF.Max(1.5f, MathF.Min(w, h) * 0.035f);
+        Raylib.DrawRectangleRounded(new Rectangle(x + inset, y + inset, w - 2 * inset, bodyH - 2 * inset), round, 8, face);
+        Raylib.DrawTriangle(tailL + new Vector2(inset, -inset), tip + new Vector2(0, -inset * 1.8f), tailR + new Vector2(-inset, -inset), face);
+    }
 }

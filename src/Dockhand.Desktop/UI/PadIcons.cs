@@ -208,4 +208,54 @@ internal static class PadIcons
 
     /// <summary>The colour of the sign on <see cref="Coin"/>.</summary>
     public static Color CoinSign(Color tint) => T(new Color((byte)255, (byte)240, (byte)180, (byte)255), tint);
+
+    /// <summary>Unpacked goods: a bottle and a tin side by side.</summary>
+    public static void Goods(float x, float y, float w, float h, Color tint)
+    {
+        var a = new Area(x, y, w, h);
+        // bottle
+        var glass = new Color((byte)64, (byte)160, (byte)96, (byte)255);
+        Rect(a, 0.14f, 0.36f, 0.32f, 0.54f, glass, tint, 0.35f);
+        Rect(a, 0.24f, 0.14f, 0.12f, 0.26f, glass, tint, 0.3f);
+        Rect(a, 0.22f, 0.08f, 0.16f, 0.08f, new Color((byte)220, (byte)60, (byte)52, (byte)255), tint, 0.4f);
+        Rect(a, 0.14f, 0.54f, 0.32f, 0.18f, Light, tint, 0.1f);
+        // tin
+        var red = new Color((byte)214, (byte)70, (byte)62, (byte)255);
+        Rect(a, 0.52f, 0.42f, 0.36f, 0.48f, Steel, tint, 0.2f);
+        Rect(a, 0.52f, 0.48f, 0.36f, 0.36f, red, tint, 0.05f);
+        Rect(a, 0.52f, 0.6f, 0.36f, 0.08f, Light, tint, 0f);
+    }
+
+    /// <summary>An incoming cardboard box, taped shut, seen from the front and a little above.</summary>
+    public static void Box(float x, float y, float w, float h, Color tint)
+    {
+        var a = new Area(x, y, w, h);
+        var top = T(new Color((byte)226, (byte)178, (byte)116, (byte)255), tint);
+        Tri(a.P(0.1f, 0.36f), a.P(0.28f, 0.16f), a.P(0.9f, 0.16f), top);
+        Tri(a.P(0.1f, 0.36f), a.P(0.9f, 0.16f), a.P(0.72f, 0.36f), top);
+        var side = T(CardDark, tint);
+        Tri(a.P(0.72f, 0.36f), a.P(0.9f, 0.16f), a.P(0.9f, 0.7f), side);
+        Tri(a.P(0.72f, 0.36f), a.P(0.9f, 0.7f), a.P(0.72f, 0.9f), side);
+        Rect(a, 0.1f, 0.36f, 0.62f, 0.54f, Card, tint, 0f);
+        var tape = T(new Color((byte)238, (byte)222, (byte)180, (byte)255), tint);
+        Tri(a.P(0.36f, 0.36f), a.P(0.54f, 0.16f), a.P(0.64f, 0.16f), tape);
+        Tri(a.P(0.36f, 0.36f), a.P(0.64f, 0.16f), a.P(0.46f, 0.36f), tape);
+        Rect(a, 0.36f, 0.36f, 0.1f, 0.22f, tape, tint, 0f);
+    }
+
+    /// <summary>An outgoing box: blue, taped, with a white shipping label.</summary>
+    public static void Outbox(float x, float y, float w, float h, Color tint)
+    {
+        var a = new Area(x, y, w, h);
+        var top = T(new Color((byte)96, (byte)150, (byte)214, (byte)255), tint);
+        Tri(a.P(0.1f, 0.36f), a.P(0.28f, 0.16f), a.P(0.9f, 0.16f), top);
+        Tri(a.P(0.1f, 0.36f), a.P(0.9f, 0.16f), a.P(0.72f, 0.36f), top);
+        var side = T(new Color((byte)40, (byte)86, (byte)150, (byte)255), tint);
+        Tri(a.P(0.72f, 0.36f), a.P(0.9f, 0.16f), a.P(0.9f, 0.7f), side);
+        Tri(a.P(0.72f, 0.36f), a.P(0.9f, 0.7f), a.P(0.72f, 0.9f), side);
+        Rect(a, 0.1f, 0.36f, 0.62f, 0.54f, Blue, tint, 0f);
+        Rect(a, 0.18f, 0.52f, 0.46f, 0.3f, Light, tint, 0.08f);
+        for (int i = 0; i < 6; i++)
+            Rect(a, 0.23f + i * 0.065f, 0.6f, i % 2 == 0 ? 0.035f : 0.02f, 0.16f, Ink, tint, 0f);
+    }
 }

@@ -24,4 +24,8 @@ public enum SpriteKind
     IconLevel,
     GearForward,
     GearReverse,
+    Bubble,
+    IconGoods,
+    IconBox,
+    IconOutbox,
 }

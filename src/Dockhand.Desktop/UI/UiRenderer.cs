@@ -50,6 +50,10 @@ public sealed class UiRenderer : IDisposable
         "icon-level" => SpriteKind.IconLevel,
         "gear-forward" => SpriteKind.GearForward,
         "gear-reverse" => SpriteKind.GearReverse,
+        "bubble" => SpriteKind.Bubble,
+        "icon-goods" => SpriteKind.IconGoods,
+        "icon-box" => SpriteKind.IconBox,
+        "icon-outbox" => SpriteKind.IconOutbox,
         _ => SpriteKind.Unknown,
     };
 
@@ -198,6 +202,10 @@ public sealed class UiRenderer : IDisposable
             case SpriteKind.IconLevel: PadIcons.Level(x, y, w, h, color); break;
             case SpriteKind.GearForward: Icons.GearLever(x, y, w, h, color, forward: true); break;
             case SpriteKind.GearReverse: Icons.GearLever(x, y, w, h, color, forward: false); break;
+            case SpriteKind.Bubble: Icons.Bubble(x, y, w, h, color); break;
+            case SpriteKind.IconGoods: PadIcons.Goods(x, y, w, h, color); break;
+            case SpriteKind.IconBox: PadIcons.Box(x, y, w, h, color); break;
+            case SpriteKind.IconOutbox: PadIcons.Outbox(x, y, w, h, color); break;
             default:
                 {
                     float radius = MathF.Min(MathF.Min(w, h) * 0.3f, 26f * scale + 2f);

@@ -31,6 +31,9 @@ public static class GameComponents
         r.Register<TextPunch>();
         r.Register<PadDisplay>();
         r.Register<UnlockPop>();
+        r.Register<CustomerLook>();
+        r.Register<WantBubble>();
+        r.Register<PosePreset>();
         r.Register<Upgrade>();
         r.Register<UpgradeStation>();
         r.Register<UpgradeManager>();
@@ -47,6 +50,9 @@ public static class GameComponents
         r.AllowNames<PadDisplay>(nameof(PadDisplay.icon), "sprite", Looks.Sprites);
         r.AllowNames<GearChangerUI>(nameof(GearChangerUI.forward), "sprite", Looks.Sprites);
         r.AllowNames<GearChangerUI>(nameof(GearChangerUI.reverse), "sprite", Looks.Sprites);
+        r.AllowNames<WantBubble>(nameof(WantBubble.boxSprite), "sprite", Looks.Sprites);
+        r.AllowNames<WantBubble>(nameof(WantBubble.outboxSprite), "sprite", Looks.Sprites);
+        r.AllowNames<WantBubble>(nameof(WantBubble.goodsSprite), "sprite", Looks.Sprites);
         return r;
     }
 }

@@ -9,7 +9,7 @@ public static class Looks
 {
     public static readonly string[] Models =
     {
-        "character", "truck", "truck-door", "pallet", "box", "outbox", "good", "trash", "forklift", "shelf", "table",
+        "character", "customer", "truck", "truck-door", "pallet", "box", "outbox", "good", "trash", "forklift", "shelf", "table",
         "belt", "press", "unpacker", "pad", "money", "counter", "dock", "wall", "floor", "door", "crate",
         "press-frame", "coin", "upgrade-pad",
         "forklift-fork", "forklift-wheel", "good-can", "good-jar", "good-toy",
@@ -21,6 +21,6 @@ public static class Looks
     {
         "panel", "round", "ring", "icon-money", "icon-gear", "icon-exit", "gear-forward", "gear-reverse",
         "icon-coin", "icon-table", "icon-belt", "icon-shelf", "icon-truck", "icon-forklift", "icon-unpacker",
-        "icon-counter", "icon-customer", "icon-assistant", "icon-level",
+        "icon-counter", "icon-customer", "icon-assistant", "icon-level", "bubble", "icon-goods", "icon-box", "icon-outbox",
     };
 }
