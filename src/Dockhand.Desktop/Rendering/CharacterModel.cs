@@ -141,7 +141,7 @@ internal static class CharacterModel
         b.Box(new Vector3(0, 0.02f, 0), new Vector3(0.38f, 0.17f, 0.24f), trousers, 0.05f);
         b.Box(new Vector3(0, 0.32f, 0), new Vector3(0.46f, 0.5f, 0.28f), shirt, 0.09f);
         b.Box(new Vector3(0, 0.1f, 0), new Vector3(0.47f, 0.05f, 0.29f), ModelBuilder.Darker(trousers, 0.35f), 0f);
-        if (p.Striped) b.Box(new Vector3(0, 0.36f, 0), new Vector3(0.475f, 0.1f, 0.295f), p.Stripe, 0.02f);
+        if (p.Striped) b.Box(new Vector3(0, 0.36f, 0), new Vector3(0.475f, 0.1f, 0.295f), p.Stripe, 0f);
         b.Cylinder(new Vector3(0, 0.6f, 0), 0.13f, 0.1f, skin, small: true);
         Bag(b, in p);
 
@@ -158,8 +158,8 @@ internal static class CharacterModel
         if (p.Glasses)
         {
             var frame = ModelBuilder.Fixed(28, 28, 34, shirt);
-            b.Box(new Vector3(-0.075f, 0f, 0.182f), new Vector3(0.1f, 0.065f, 0.025f), frame, 0.01f);
-            b.Box(new Vector3(0.075f, 0f, 0.182f), new Vector3(0.1f, 0.065f, 0.025f), frame, 0.01f);
+            b.Box(new Vector3(-0.075f, 0f, 0.182f), new Vector3(0.1f, 0.065f, 0.025f), frame, 0f);
+            b.Box(new Vector3(0.075f, 0f, 0.182f), new Vector3(0.1f, 0.065f, 0.025f), frame, 0f);
             b.Box(new Vector3(0, 0.012f, 0.188f), new Vector3(0.06f, 0.016f, 0.016f), frame, 0f);
         }
         Hat(b, in p);
@@ -209,7 +209,7 @@ internal static class CharacterModel
             case HairStyle.Curly:
                 // a big round mop over the top and the back, clear of the face
                 if (!hat) b.Shape(Primitive.Dome, new Vector3(0, 0.04f, -0.03f), new Vector3(0.47f, 0.5f, 0.44f), hair);
-                b.Shape(Primitive.Sphere, new Vector3(0, -0.02f, -0.1f), new Vector3(0.44f, 0.34f, 0.3f), hair);
+                b.Shape(Primitive.SmallSphere, new Vector3(0, -0.02f, -0.1f), new Vector3(0.44f, 0.34f, 0.3f), hair);
                 return;
         }
         if (!hat) b.Shape(Primitive.Dome, new Vector3(0, 0.02f, -0.012f), new Vector3(0.385f, 0.42f, 0.38f), hair);
@@ -224,7 +224,7 @@ internal static class CharacterModel
                 break;
             case HairStyle.Ponytail:
                 b.Box(new Vector3(0, -0.02f, -0.11f), new Vector3(0.34f, 0.2f, 0.14f), hair, 0.06f);
-                b.Capsule(new Vector3(0, 0.06f, -0.2f), new Vector3(0, -0.2f, -0.25f), 0.1f, hair);
+                b.Capsule(new Vector3(0, 0.05f, -0.15f), new Vector3(0, -0.2f, -0.25f), 0.1f, hair, capA: false, capB: true);
                 break;
             default:
                 b.Box(new Vector3(0, -0.02f, -0.11f), new Vector3(0.34f, 0.2f, 0.14f), hair, 0.06f);
@@ -256,7 +256,7 @@ internal static class CharacterModel
         {
             case BagKind.Backpack:
                 b.Box(new Vector3(0, 0.3f, -0.22f), new Vector3(0.36f, 0.42f, 0.17f), p.Bag, 0.06f);
-                b.Box(new Vector3(0, 0.2f, -0.31f), new Vector3(0.26f, 0.16f, 0.05f), ModelBuilder.Darker(p.Bag, 0.2f), 0.02f);
+                b.Box(new Vector3(0, 0.2f, -0.31f), new Vector3(0.26f, 0.16f, 0.05f), ModelBuilder.Darker(p.Bag, 0.2f), 0f);
                 for (int side = -1; side <= 1; side += 2)
                     b.Box(new Vector3(0.13f * side, 0.36f, 0.145f), new Vector3(0.06f, 0.34f, 0.02f), ModelBuilder.Darker(p.Bag, 0.3f), 0f);
                 break;

@@ -4,6 +4,7 @@ using Dockhand.Desktop.Rendering;
 using Dockhand.Desktop.UI;
 using Dockhand.Platform.Logging;
 using Dockhand.Platform.Rendering;
+using Dockhand.Presentation;
 
 namespace Dockhand.Tests.Desktop;
 
@@ -120,6 +121,51 @@ public class ModelGeometryTests
         Frame(0f);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 1; i <= 50; i++) Frame(i * 0.1f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    public static TheoryData<HairStyle, Headwear, BagKind> DressedCustomers() => new()
+    {
+        { HairStyle.Long, Headwear.SunHat, BagKind.Backpack },
+        { HairStyle.Curly, Headwear.None, BagKind.ShoulderBag },
+        { HairStyle.Ponytail, Headwear.Beanie, BagKind.Backpack },
+        { HairStyle.Bun, Headwear.None, BagKind.None },
+    };
+
+    [Theory]
+    [MemberData(nameof(DressedCustomers))]
+    public void A_dressed_customer_costs_little_more_than_the_player_and_is_rebuilt_without_garbage(HairStyle hair, Headwear hat, BagKind bag)
+    {
+        // A queue brings a dozen customers on screen at once, every one rebuilt every frame.
+        using var batch = new MeshBatch(256);
+        var builder = new ModelBuilder { Target = batch, DetailTarget = batch };
+        var library = new ModelLibrary();
+        var player = new Visual { shape = ShapeKind.Model, model = "character" };
+        library.Build(builder, player, null);
+        int playerVertices = batch.VertexCount;
+
+        var look = new CustomerLook
+        {
+            hairStyle = hair,
+            headwear = hat,
+            bag = bag,
+            glasses = true,
+            stripe = true,
+            shorts = true,
+            longSleeves = true,
+            height = 0.95f,
+        };
+        var customer = new Visual { shape = ShapeKind.Model, model = "customer" };
+        void Frame(float time)
+        {
+            batch.Clear();
+            builder.Time = time;
+            library.Build(builder, customer, null, look);
+        }
+        Frame(0f);
+        Assert.InRange(batch.VertexCount, playerVertices * 0.9f, playerVertices * 1.4f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 1; i <= 20; i++) Frame(i * 0.1f);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }
