@@ -27,4 +27,10 @@ public sealed class RequiredSettingAttribute : Attribute
 
     /// <summary>For an array or a list: the fewest elements it may hold (1 unless set).</summary>
     public int MinCount { get; set; } = 1;
+
+    /// <summary>
+    /// A subclass that runs without this setting, though it inherits it (with its own subclasses):
+    /// a base's setting that one kind of it never reads.
+    /// </summary>
+    public Type ExceptIn { get; set; }
 }

@@ -16,7 +16,7 @@ internal sealed class Requirements
         foreach (var f in settings)
         {
             var required = f.GetCustomAttribute<RequiredSettingAttribute>();
-            if (required == null) continue;
+            if (required == null || (required.ExceptIn != null && required.ExceptIn.IsAssignableFrom(type))) continue;
             if (required.MinCount < 1)
                 throw new ArgumentException($"{type.Name}.{f.Name}: a required setting's MinCount is at least 1");
             if (required.MinCount > 1 && !IsCollection(f.FieldType))

@@ -1,4 +1,5 @@
 using Dockhand.Core;
+using Dockhand.Customers;
 using Dockhand.Economy;
 using Dockhand.Inbound;
 using Dockhand.Platform.Rendering;
@@ -43,6 +44,11 @@ public static class GameComponents
         r.Register<GearChangerUI>();
         r.Register<OffloadDock>();
         r.Register<Unpacker>();
+        r.Register<LineManager>();
+        r.Register<LineMember>();
+        r.Register<Customer>();
+        r.Register<CustomerReceiver>();
+        r.Register<TableDelivery>();
         // A misspelt look is a fault in the file, not a plain box on screen: the same lists the renderer draws from.
         r.AllowNames<Visual>(nameof(Visual.model), "model", Looks.Models);
         r.AllowNames<ParticleEffect>(nameof(ParticleEffect.effect), "effect", Looks.Effects);

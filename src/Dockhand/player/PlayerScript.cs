@@ -11,7 +11,7 @@ namespace Dockhand.Player;
 /// <summary>
 /// The player character's carrier: a station that walks. Walking into a station's trigger volume
 /// starts every role the station offers; walking out stops them. Keeps the carried stack upright
-/// on the carry slot and hands its top items to receiving customers in short bursts.
+/// on the carry slot and hands its topmost items of the kinds a receiving customer wants to it in short bursts.
 /// </summary>
 public partial class PlayerScript : StationBehaviour, IItemHolder<StationBehaviour>
 {
@@ -173,14 +173,27 @@ public partial class PlayerScript : StationBehaviour, IItemHolder<StationBehavio
             if (_myItems.Count > 0)
             {
                 burst--;
-                var item = _myItems[^1];
+                int at = TopmostOf(sb.GetStockableItemTypes());
+                var item = _myItems[at];
                 item.MoveTo(sb);
-                _myItems.RemoveAt(_myItems.Count - 1);
+                _myItems.RemoveAt(at);
                 _slotIndex--;
+                if (at < _myItems.Count) ReorganizeStack();   // taken from inside: the rest closes up
             }
             yield return Wait.Frame;
             if (!_isGivingItems && burst <= 0) yield break;
         }
+    }
+
+    /// <summary>
+    /// The index of the topmost carried item of one of <paramref name="kinds"/>, or of the top item
+    /// when none is: a receiving customer is handed the goods it wants, not whatever lies on top.
+    /// </summary>
+    private int TopmostOf(Constants.ItemTypes[] kinds)
+    {
+        for (int i = _myItems.Count - 1; i >= 0; i--)
+            if (IsAnyOf(_myItems[i].GetItemType(), kinds)) return i;
+        return _myItems.Count - 1;
     }
 
     public void StopGivingItems()

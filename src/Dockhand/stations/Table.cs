@@ -18,15 +18,9 @@ namespace Dockhand.Stations;
 /// draws the money in; every money object that reaches it adds one unit to the balance. The queue
 /// label shows the number of the customer being called ("000") and advances at every payment.
 /// </summary>
-public sealed class Table : StationBehaviour, IOperatable<PlayerScript>, IStockable, IPayable<Node>
+public sealed class Table : PayeeStation, IOperatable<PlayerScript>, IStockable
 {
-    public const int MoneyPositions = 60;
-    public const float MoneyLayer = 0.3f;
-    public const float MoneyFlightSeconds = 0.15f;
-    public const float MoneyInterval = 0.02f;
     public const float FinishLoadingSeconds = 1.5f;
-    public const float CollectDelay = 0.5f;
-    public const float CollectRetry = 0.25f;
 
     /// <summary>A running sending routine does not stop when nobody works the table; this alone starts nothing.</summary>
     public bool alwaysAutoOperate;
@@ -34,28 +28,13 @@ public sealed class Table : StationBehaviour, IOperatable<PlayerScript>, IStocka
     public bool sendInReverseOrder;
     /// <summary>Shows the queue number; keeps the text set in the scene until the first completed payment.</summary>
     public WorldText queueCaller;
-    /// <summary>The bases of the money stacks.</summary>
-    [RequiredSetting] public Node[] moneySlots = Array.Empty<Node>();
 
-    [NotSceneSet] public bool isOperating;
     [NotSceneSet] public bool isStocking;
     [NotSceneSet] public bool isLoadingSlots;
-    [NotSceneSet] public bool isCollectingMoney;
-    [NotSceneSet] public int moneyIndex;
     [NotSceneSet] public int queueCount = 1;
 
-    // Money paid in and not yet collected, in order of payment; the other list is the one being
-    // collected (the two swap at the start of a collection, so collecting allocates nothing).
-    private List<Node> moneyStock = new();
-    private List<Node> collecting = new();
-    private Node moneyCollector;
-    private bool reportedNoLedger;
-
-    /// <summary>Money objects paid in and not yet collected, in order of payment.</summary>
-    public IReadOnlyList<Node> MoneyStock => moneyStock;
-
-    /// <summary>The node of the carrier collecting the money now, or null.</summary>
-    public Node MoneyCollector => moneyCollector;
+    // The carriers a stocking routine is taking items from, one entry per running routine.
+    private readonly List<IItemHolder<StationBehaviour>> stockingFrom = new();
 
     // ------------------------------------------------------------ operating
 
@@ -131,8 +110,18 @@ public sealed class Table : StationBehaviour, IOperatable<PlayerScript>, IStocka
     {
         if (isStocking || collectable.GetItemList().Count == 0) return;
         isStocking = true;
+        stockingFrom.Add(collectable);
         StartRoutine(AsyncStocking(collectable));
     }
+
+    /// <summary>
+    /// A stocking routine is taking items from <paramref name="holder"/> now. A customer whose
+    /// request was ignored (the table was busy with another carrier) asks again until this holds.
+    /// </summary>
+    public bool IsStockingFrom(IItemHolder<StationBehaviour> holder) => stockingFrom.Contains(holder);
+
+    // Hiding the table ends its routines: none takes from anybody any more.
+    protected override void OnDisabled() => stockingFrom.Clear();
 
     public void StopStocking() => isStocking = false;
 
@@ -173,102 +162,18 @@ public sealed class Table : StationBehaviour, IOperatable<PlayerScript>, IStocka
             if (isStocking) continue;
             if (items.Count > 0 && IsAnyOf(items[^1].GetItemType(), stockableItems)) continue;
             if (myOperators.Count > 0) myOperators[0].SetTyping(false);
+            stockingFrom.Remove(holder);
             yield break;
         }
     }
 
-    // ------------------------------------------------------------ money
-
-    public bool IsPayable() => !isCollectingMoney;
-
-    /// <summary>Slot k mod n, raised 0.3 per layer of n: the stacks fill a layer at a time, 60 positions in all.</summary>
-    public Vector3 GetMoneySlotLocation()
-    {
-        int n = moneySlots.Length;
-        if (n == 0) return Node.Position;
-        int k = moneyIndex;
-        return moneySlots[k % n].Position + Vector3.UnitY * (MoneyLayer * (k / n));
-    }
-
-    public void Pay(Node money)
-    {
-        moneyStock.Add(money);
-        moneyIndex = (moneyIndex + 1) % MoneyPositions;
-    }
-
-    public void AssignCollector(Node collector)
-    {
-        moneyCollector = collector;
-        if (moneyStock.Count > 0) CollectMoneyDelayed();
-    }
-
-    public void StopCollectingMoney() => moneyCollector = null;
-
-    public void MoneyTransactionCompleted()
-    {
-        NextInQueue();
-        Invoke(nameof(CollectMoneyDelayed), CollectDelay);
-    }
+    // ------------------------------------------------------------ the queue label
 
     /// <summary>Advances the queue number (999 is followed by 1) and shows it with three digits.</summary>
-    public void NextInQueue()
+    public override void NextInQueue()
     {
         queueCount++;
         if (queueCount == 1000) queueCount = 1;
         if (queueCaller != null) queueCaller.Text = queueCount.ToString("000", CultureInfo.InvariantCulture);
-    }
-
-    private void CollectMoneyDelayed()
-    {
-        if (isCollectingMoney)
-        {
-            Invoke(nameof(CollectMoneyDelayed), CollectRetry);
-            return;
-        }
-        if (moneyCollector == null || !isOperating) return;
-        if (GameManager.instance == null)
-        {
-            // Without a ledger the money could not be counted: it stays on the table.
-            if (!reportedNoLedger) World.Log.Error($"{Name}: no money ledger in the scene; the money stays on the table");
-            reportedNoLedger = true;
-            return;
-        }
-        StartRoutine(CollectMoney());
-    }
-
-    /// <summary>Sends the money lying on the table to the collector, newest first, one every 0.02 s.</summary>
-    private IEnumerator<Wait> CollectMoney()
-    {
-        var collector = moneyCollector;
-        isCollectingMoney = true;
-        (collecting, moneyStock) = (moneyStock, collecting);
-        moneyStock.Clear();
-        for (int i = collecting.Count - 1; i >= 0; i--)
-        {
-            var money = collecting[i];
-            if (!SceneObject.IsAlive(collector.SceneObject))
-            {
-                // The collector is gone: what was not sent yet stays on the table for the next one.
-                for (int j = 0; j <= i; j++) moneyStock.Insert(j, collecting[j]);
-                break;
-            }
-            if (money != null && SceneObject.IsAlive(money.SceneObject))
-            {
-                World.Tweens.KillPlacement(money);
-                money.TweenPosition(collector.Position + Vector3.UnitY, MoneyFlightSeconds)
-                    .OnComplete(static m => DestroyMoney((Node)m), money);
-            }
-            yield return Wait.For(MoneyInterval);
-        }
-        collecting.Clear();
-        moneyIndex = 0;
-        isCollectingMoney = false;
-    }
-
-    /// <summary>A money object has reached the collector: one unit of balance, and the object is gone.</summary>
-    private static void DestroyMoney(Node money)
-    {
-        GameManager.instance?.AddMoney();
-        money.SceneObject.Destroy();
     }
 }
