@@ -1,5 +1,6 @@
 using System.Numerics;
 using Dockhand.Core;
+using Dockhand.Customers;
 using Dockhand.Platform.Scene;
 using Dockhand.Platform.UI;
 
@@ -23,6 +24,11 @@ public sealed class WantBubble : Component
     public Constants.ItemTypes[] wanted = Array.Empty<Constants.ItemTypes>();
     /// <summary>On while the customer waits for its goods.</summary>
     public bool showing;
+    /// <summary>
+    /// A receiving customer to follow, if set: the bubble then shows its wanted kinds from the start
+    /// of each trip until the first of its goods arrives.
+    /// </summary>
+    public CustomerReceiver receiver;
     /// <summary>How long each wanted kind is shown before the next, when there are several.</summary>
     [SettingRange(0.1, 60)] public float cycleSeconds = 1.2f;
     [SettingRange(0, 5)] public float popSeconds = 0.25f;
@@ -64,6 +70,11 @@ public sealed class WantBubble : Component
 
     protected override void OnFrame()
     {
+        if (receiver != null)
+        {
+            wanted = receiver.collectableItems ?? Array.Empty<Constants.ItemTypes>();
+            showing = receiver.GetItemList().Count == 0;
+        }
         bool want = Wanted;
         if (want != shown) Show(want, pop: true);
         if (!shown) return;

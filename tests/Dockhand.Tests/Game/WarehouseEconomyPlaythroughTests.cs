@@ -53,6 +53,7 @@ public class WarehouseEconomyPlaythroughTests : IDisposable
             World.Preferences = store;
             var errors = new StringWriter();
             Assert.True(Boot.Start(World, ShippedLevel, errors), errors.ToString());
+            QuietLevel.WithoutCustomers(World);
             Player = Object("player").GetComponent<PlayerScript>();
         }
 

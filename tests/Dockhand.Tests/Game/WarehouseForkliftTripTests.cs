@@ -31,6 +31,7 @@ public class WarehouseForkliftTripTests
         var world = new World(5) { Preferences = store };
         var errors = new StringWriter();
         Assert.True(Boot.Start(world, ShippedLevel, errors), errors.ToString());
+        QuietLevel.WithoutCustomers(world);
         return new ForkliftTripTests.Trip
         {
             World = world,

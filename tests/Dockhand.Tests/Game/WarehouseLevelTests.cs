@@ -140,6 +140,8 @@ public class WarehousePlaythroughTests
     [InlineData(-12f, 30f)]    // out through the truck door while the truck is away
     [InlineData(30f, 4f)]      // out through the loading door
     [InlineData(-30f, 0f)]     // through the left wall
+    [InlineData(7.5f, -30f)]   // out through the customers' door in the front rail
+    [InlineData(30f, 5f)]      // out through the receiving customers' door
     public void Walls_and_dock_edges_keep_the_character_inside_the_hall(float x, float z)
     {
         var s = new Session();
