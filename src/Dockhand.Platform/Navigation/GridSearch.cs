@@ -2,22 +2,28 @@ namespace Dockhand.Platform.Navigation;
 
 /// <summary>
 /// A* over a <see cref="NavGrid"/>: 8 neighbours (no cutting past a blocked corner), octile
-/// heuristic, a binary heap with decrease-key. Every array is kept between searches and sized for
-/// the floor, and a search number tells this search's cells from stale ones, so a search
-/// allocates nothing.
+/// heuristic. The open list is a ring of buckets of estimated path length, each
+/// <see cref="BucketWidth"/> of a cell wide and last in, first out (so the cell farthest along
+/// comes first among near-equal ones): with a consistent heuristic a cell's neighbours are never
+/// more than 2√2 cells of estimate above it, so the ring only has to span that. A cell reached
+/// again more cheaply is pushed again and its stale entry skipped. Every array is kept between
+/// searches and sized for the floor, and a search number tells this search's cells from stale
+/// ones, so a search allocates nothing.
 /// </summary>
 internal sealed class GridSearch
 {
     private const float Diagonal = 1.41421356f;
+    /// <summary>Paths come out at most a few hundredths of a cell longer than the shortest for it.</summary>
+    private const float BucketWidth = 1f / 32f;
+    private const int Buckets = 512;   // a power of two spanning 16 cells of estimate
 
     private int[] seen = Array.Empty<int>();     // search number when the cell was reached
-    private int[] closed = Array.Empty<int>();   // search number when the cell was expanded
     private int[] parent = Array.Empty<int>();
-    private float[] cost = Array.Empty<float>();
-    private float[] estimate = Array.Empty<float>();
-    private int[] heapPlace = Array.Empty<int>();
-    private int[] heap = Array.Empty<int>();
-    private int heapCount;
+    private float[] cost = Array.Empty<float>(); // best cost so far; −1 once expanded
+    private readonly int[] heads = new int[Buckets];
+    private int[] entryCell = Array.Empty<int>(), entryNext = Array.Empty<int>();
+    private float[] entryCost = Array.Empty<float>();
+    private int entryCount, openCount, current;
     private int search;
 
     /// <summary>The cells of the last path found, from start to goal.</summary>
@@ -30,13 +36,12 @@ internal sealed class GridSearch
     {
         if (seen.Length == cells) return;
         seen = new int[cells];
-        closed = new int[cells];
         parent = new int[cells];
         cost = new float[cells];
-        estimate = new float[cells];
-        heapPlace = new int[cells];
-        heap = new int[cells];
         Path = new int[cells];
+        entryCell = new int[cells];
+        entryNext = new int[cells];
+        entryCost = new float[cells];
         search = 0;
     }
 
@@ -46,50 +51,60 @@ internal sealed class GridSearch
         Fit(grid.CellCount);
         if (++search == int.MaxValue)
         {
-            Array.Clear(seen);
-            Array.Clear(closed);
+            Array.Clear(this.seen);
             search = 1;
         }
         int width = grid.Width, height = grid.Height;
         var blocked = grid.Blocked;
+        var cost = this.cost;
+        int stamp = search;
         int gx = goal % width, gz = goal / width;
-        heapCount = 0;
+        Array.Fill(heads, -1);
+        entryCount = openCount = 0;
         Expanded = 0;
-        Reach(start, -1, 0f, Heuristic(start % width - gx, start / width - gz));
-        while (heapCount > 0)
+        float h0 = Heuristic(start % width - gx, start / width - gz);
+        current = (int)(h0 / BucketWidth);
+        seen[start] = stamp;
+        cost[start] = 0;
+        parent[start] = -1;
+        Push(h0, 0, start);
+        while (openCount > 0)
         {
-            int cell = Pop();
+            int cell = Pop(out float here);
+            if (here != cost[cell]) continue;   // stale, or already expanded
             if (cell == goal) return Trace(goal);
-            closed[cell] = search;
+            cost[cell] = -1f;
             Expanded++;
-            int x = cell % width, z = cell / width;
-            float here = cost[cell];
-            for (int dz = -1; dz <= 1; dz++)
-            {
-                int nz = z + dz;
-                if ((uint)nz >= (uint)height) continue;
-                for (int dx = -1; dx <= 1; dx++)
-                {
-                    if (dx == 0 && dz == 0) continue;
-                    int nx = x + dx;
-                    if ((uint)nx >= (uint)width) continue;
-                    int next = nz * width + nx;
-                    if (blocked[next] != 0 || closed[next] == search) continue;
-                    bool diagonal = dx != 0 && dz != 0;
-                    if (diagonal && (blocked[z * width + nx] != 0 || blocked[nz * width + x] != 0)) continue;
-                    float g = here + (diagonal ? Diagonal : 1f);
-                    if (seen[next] != search) Reach(next, cell, g, g + Heuristic(nx - gx, nz - gz));
-                    else if (g < cost[next] - 1e-5f)
-                    {
-                        estimate[next] += g - cost[next];
-                        cost[next] = g;
-                        parent[next] = cell;
-                        Up(heapPlace[next]);
-                    }
-                }
-            }
+            int z = cell / width, x = cell - z * width;
+            bool left = x > 0 && blocked[cell - 1] == 0;
+            bool right = x < width - 1 && blocked[cell + 1] == 0;
+            bool down = z > 0 && blocked[cell - width] == 0;
+            bool up = z < height - 1 && blocked[cell + width] == 0;
+            float straight = here + 1f, slant = here + Diagonal;
+            if (left) Relax(cell - 1, cell, straight, x - 1 - gx, z - gz, stamp);
+            if (right) Relax(cell + 1, cell, straight, x + 1 - gx, z - gz, stamp);
+            if (down) Relax(cell - width, cell, straight, x - gx, z - 1 - gz, stamp);
+            if (up) Relax(cell + width, cell, straight, x - gx, z + 1 - gz, stamp);
+            // Diagonals only where both cells beside the step are free: no cutting a corner.
+            if (left && down && blocked[cell - width - 1] == 0) Relax(cell - width - 1, cell, slant, x - 1 - gx, z - 1 - gz, stamp);
+            if (right && down && blocked[cell - width + 1] == 0) Relax(cell - width + 1, cell, slant, x + 1 - gx, z - 1 - gz, stamp);
+            if (left && up && blocked[cell + width - 1] == 0) Relax(cell + width - 1, cell, slant, x - 1 - gx, z + 1 - gz, stamp);
+            if (right && up && blocked[cell + width + 1] == 0) Relax(cell + width + 1, cell, slant, x + 1 - gx, z + 1 - gz, stamp);
         }
         return 0;
+    }
+
+    private void Relax(int next, int from, float g, int hx, int hz, int stamp)
+    {
+        if (seen[next] == stamp)
+        {
+            float known = cost[next];
+            if (known < 0 || g >= known - 1e-5f) return;
+        }
+        seen[next] = stamp;
+        cost[next] = g;
+        parent[next] = from;
+        Push(g + Heuristic(hx, hz), g, next);
     }
 
     private static float Heuristic(int dx, int dz)
@@ -97,17 +112,6 @@ internal sealed class GridSearch
         dx = Math.Abs(dx);
         dz = Math.Abs(dz);
         return dx > dz ? dx + (Diagonal - 1f) * dz : dz + (Diagonal - 1f) * dx;
-    }
-
-    private void Reach(int cell, int from, float g, float f)
-    {
-        seen[cell] = search;
-        parent[cell] = from;
-        cost[cell] = g;
-        estimate[cell] = f;
-        heap[heapCount] = cell;
-        heapPlace[cell] = heapCount;
-        Up(heapCount++);
     }
 
     private int Trace(int goal)
@@ -118,53 +122,33 @@ internal sealed class GridSearch
         return n;
     }
 
-    /// <summary>Lower estimate first; on a tie the one farther along (fewer cells looked at).</summary>
-    private bool Before(int a, int b) =>
-        estimate[a] < estimate[b] - 1e-5f || (estimate[a] <= estimate[b] + 1e-5f && cost[a] > cost[b]);
-
-    private int Pop()
+    private void Push(float estimate, float g, int cell)
     {
-        int top = heap[0];
-        heapCount--;
-        if (heapCount > 0)
+        if (entryCount == entryCell.Length)
         {
-            heap[0] = heap[heapCount];
-            heapPlace[heap[0]] = 0;
-            Down(0);
+            // Only a search with more ways round than any before it grows these.
+            int size = Math.Max(64, entryCount * 2);
+            Array.Resize(ref entryCell, size);
+            Array.Resize(ref entryNext, size);
+            Array.Resize(ref entryCost, size);
         }
-        return top;
+        int bucket = Math.Max(current, (int)(estimate / BucketWidth)) & (Buckets - 1);
+        int e = entryCount++;
+        entryCell[e] = cell;
+        entryCost[e] = g;
+        entryNext[e] = heads[bucket];
+        heads[bucket] = e;
+        openCount++;
     }
 
-    private void Up(int i)
+    private int Pop(out float g)
     {
-        int cell = heap[i];
-        while (i > 0)
-        {
-            int p = (i - 1) >> 1;
-            if (!Before(cell, heap[p])) break;
-            heap[i] = heap[p];
-            heapPlace[heap[i]] = i;
-            i = p;
-        }
-        heap[i] = cell;
-        heapPlace[cell] = i;
-    }
-
-    private void Down(int i)
-    {
-        int cell = heap[i];
-        while (true)
-        {
-            int l = 2 * i + 1;
-            if (l >= heapCount) break;
-            int r = l + 1;
-            int c = r < heapCount && Before(heap[r], heap[l]) ? r : l;
-            if (!Before(heap[c], cell)) break;
-            heap[i] = heap[c];
-            heapPlace[heap[i]] = i;
-            i = c;
-        }
-        heap[i] = cell;
-        heapPlace[cell] = i;
+        int bucket;
+        while (heads[bucket = current & (Buckets - 1)] < 0) current++;
+        int e = heads[bucket];
+        heads[bucket] = entryNext[e];
+        openCount--;
+        g = entryCost[e];
+        return entryCell[e];
     }
 }

@@ -160,7 +160,8 @@ public sealed class NavAgent : Component
         if (hasPath)
         {
             // Plan again when the walkable cells changed, the agent was moved, or a step aside lost sight of the next corner.
-            if (nav.Version != planVersion || Vector2.DistanceSquared(here, Flat2(expected)) > JumpDistance * JumpDistance) Plan(pos);
+            if (Vector2.DistanceSquared(here, Flat2(expected)) > JumpDistance * JumpDistance) Plan(pos);
+            else if (nav.Version != planVersion && nav.TakeReplan()) Plan(pos);
             else if (offPath && !nav.LineOfSight(pos, corners[nextCorner], radius)) Plan(pos);
         }
         offPath = false;

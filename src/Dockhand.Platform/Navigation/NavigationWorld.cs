@@ -19,7 +19,9 @@ namespace Dockhand.Platform.Navigation;
 /// </summary>
 public sealed class NavigationWorld
 {
-    /// <summary>More queued regions than this at once rebuild the grids instead.</summary>
+    /// <summary>Agents whose cells changed that plan again in one frame, at most; the others follow their old path a frame or two longer.</summary>
+    public const int ReplansPerFrame = 4;
+    /// <summary>More queued regions than this at once are patched as one.</summary>
     private const int MaxPatches = 64;
 
     private readonly World world;
@@ -43,6 +45,7 @@ public sealed class NavigationWorld
     private readonly List<NavObstacle> walkers = new();
     internal readonly NavNeighbours neighbours = new();
     private long neighboursFrame = -1;
+    private int replansLeft;
     private int nextAgentId = 1;
 
     internal NavigationWorld(World world) { this.world = world; }
@@ -208,6 +211,14 @@ public sealed class NavigationWorld
             sum += Flat(points[i + 1] - points[i]).Length();
             rest[i] = sum;
         }
+    }
+
+    /// <summary>Takes one of this frame's replans; false when they are used up.</summary>
+    internal bool TakeReplan()
+    {
+        if (replansLeft <= 0) return false;
+        replansLeft--;
+        return true;
     }
 
     internal bool LineOfSight(Vector3 from, Vector3 to, float radius)
@@ -393,6 +404,7 @@ public sealed class NavigationWorld
         long frame = world.FrameCount;
         if (neighboursFrame == frame) return;
         neighboursFrame = frame;
+        replansLeft = ReplansPerFrame;
         Refresh();
         neighbours.Clear();
         float dt = world.DeltaTime;
