@@ -16,6 +16,7 @@ namespace Dockhand.Platform.Navigation;
 /// destination is walked around. An agent that a more important one walks at steps aside, and one
 /// that overlaps a more important one moves out of it. Of two agents with the same priority the
 /// one that came into the world first is the more important, so no two ever wait for each other.
+/// A stopped agent is given way to by all, whatever its priority, and is never pushed itself.
 /// </para>
 /// </summary>
 public sealed class NavAgent : Component
@@ -253,9 +254,10 @@ public sealed class NavAgent : Component
             int index = near.Found(k);
             ref var e = ref near.Entries[index];
             if (e.Agent == this) continue;
+            // A stopped agent (one at work at a station) is not pushed aside: it is given way to like an obstacle.
             bool outranks = e.IsObstacle
                 ? e.Priority <= avoidancePriority
-                : e.Priority < avoidancePriority || (e.Priority == avoidancePriority && e.Id < navId);
+                : e.Stopped || e.Priority < avoidancePriority || (e.Priority == avoidancePriority && e.Id < navId);
             var d = e.Position - here;
             float distance = d.Length();
             float gap = radius + e.Radius + Clearance;

@@ -239,7 +239,7 @@ public class NavigationTests
     }
 
     [Fact]
-    public void Moving_bodies_and_triggers_are_no_obstacles_and_a_patch_leaves_other_cells_alone()
+    public void Bodies_triggers_and_what_is_overhead_are_no_obstacles_and_a_patch_follows_only_the_collider_changed()
     {
         var w = Floor();
         Box(w, "far crate", -6, -6, 1, 1);
@@ -261,9 +261,14 @@ public class NavigationTests
         Assert.NotEqual(version, w.Navigation.Version);
         Assert.False(w.Navigation.IsWalkable(new Vector3(6, 0, 6), Radius));
         Assert.False(w.Navigation.IsWalkable(new Vector3(-6, 0, -6), Radius));
-        crate.SetActive(false);
+        // Moved, it leaves its old cells and blocks the new ones.
+        crate.Node.Position = new Vector3(6, 0, 2);
         w.Navigation.Refresh();
         Assert.True(w.Navigation.IsWalkable(new Vector3(6, 0, 6), Radius));
+        Assert.False(w.Navigation.IsWalkable(new Vector3(6, 0, 2), Radius));
+        crate.SetActive(false);
+        w.Navigation.Refresh();
+        Assert.True(w.Navigation.IsWalkable(new Vector3(6, 0, 2), Radius));
         Assert.False(w.Navigation.IsWalkable(new Vector3(-6, 0, -6), Radius));
     }
 
@@ -416,11 +421,14 @@ public class NavigationTests
         Assert.True(closest >= 0.5f + Radius - 0.05f, $"came within {closest} of the player");
     }
 
-    [Fact]
-    public void A_standing_agent_steps_out_of_the_way_of_a_more_important_one()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_standing_agent_steps_out_of_the_way_of_a_more_important_one_unless_it_is_stopped_at_work(bool stopped)
     {
         var w = Floor();
         var standing = Agent(w, "standing", 0, 0.05f, priority: 3);
+        if (stopped) standing.Stop();
         var walker = Agent(w, "walker", -5, 0, priority: 0);
         walker.SetDestination(new Vector3(5, 0, 0));
         float closest = float.PositiveInfinity;
@@ -428,5 +436,7 @@ public class NavigationTests
             () => closest = MathF.Min(closest, Vector2.Distance(Flat(standing.Node.Position), Flat(walker.Node.Position)))));
         Assert.True(closest >= 2 * Radius - 0.15f, $"came within {closest}");
         Assert.Equal(5f, walker.Node.Position.X, 0.01f);
+        // A stopped one is walked around: it stays where it works.
+        Assert.Equal(stopped, standing.Node.Position == new Vector3(0, 0, 0.05f));
     }
 }
