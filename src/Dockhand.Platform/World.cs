@@ -3,6 +3,7 @@ using Dockhand.Platform.Deferred;
 using Dockhand.Platform.Input;
 using Dockhand.Platform.Logging;
 using Dockhand.Platform.MathUtil;
+using Dockhand.Platform.Navigation;
 using Dockhand.Platform.Physics;
 using Dockhand.Platform.Scene;
 using Dockhand.Platform.Storage;
@@ -47,6 +48,7 @@ public sealed class World
         DelayedCalls = new DelayedCalls(this);
         Tweens = new TweenManager(this);
         Physics = new PhysicsWorld(this);
+        Navigation = new NavigationWorld(this);
         Preferences = PreferenceStore.InMemory();
         Log.Strict = StrictByDefault;
         if (running == 0) current = this;
@@ -82,6 +84,8 @@ public sealed class World
     public DelayedCalls DelayedCalls { get; }
     public TweenManager Tweens { get; }
     public PhysicsWorld Physics { get; }
+    /// <summary>The walkable floor, path planning and the agents' avoidance.</summary>
+    public NavigationWorld Navigation { get; }
     public InputState Input { get; } = new();
     public ScreenInfo Screen { get; } = new();
     public PreferenceStore Preferences { get; set; }

@@ -22,6 +22,8 @@ public abstract class Collider : Component
     internal int gridPlace = SpatialGrid.NotListed;   // or InCells, or its place in the list of large colliders
     internal bool placementQueued;       // moved since the broad phase last placed it
     internal int queryMark;              // the last search that looked at it
+    internal int navSlot = -1;           // place in the navigation's obstacle list while it is one
+    internal bool navQueued;             // waits for the navigation to look at it
 
     public bool IsTrigger { get => isTrigger; set => isTrigger = value; }
 
@@ -30,6 +32,15 @@ public abstract class Collider : Component
 
     public Vector3 WorldCenter => Node.TransformPoint(center);
 
-    protected internal override void OnEnabled() => World.Physics.AddCollider(this);
-    protected internal override void OnDisabled() => World.Physics.RemoveCollider(this);
+    protected internal override void OnEnabled()
+    {
+        World.Physics.AddCollider(this);
+        World.Navigation.ColliderOn(this);
+    }
+
+    protected internal override void OnDisabled()
+    {
+        World.Physics.RemoveCollider(this);
+        World.Navigation.ColliderOff(this);
+    }
 }

@@ -165,7 +165,11 @@ public sealed class PhysicsWorld
     {
         var components = o.Components;
         for (int i = 0; i < components.Count; i++)
-            if (components[i] is Collider c && c.physicsIndex >= 0) Moved(c);
+            if (components[i] is Collider c && c.physicsIndex >= 0)
+            {
+                Moved(c);
+                if (c.navSlot >= 0) world.Navigation.ObstacleMoved(c);
+            }
     }
 
     private void Moved(Collider c)

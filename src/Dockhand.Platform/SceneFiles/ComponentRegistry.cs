@@ -37,6 +37,8 @@ public sealed class ComponentRegistry
          .Register<WorldText>()
          .Register<Joystick>()
          .Register<Dockhand.Platform.Navigation.NavAgent>()
+         .Register<Dockhand.Platform.Navigation.NavSurface>()
+         .Register<Dockhand.Platform.Navigation.NavObstacle>()
          .Register<Dockhand.Platform.Tweens.TweenAnimation>();
         return r;
     }

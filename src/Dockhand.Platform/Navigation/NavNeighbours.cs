@@ -1,0 +1,96 @@
+using System.Numerics;
+
+namespace Dockhand.Platform.Navigation;
+
+/// <summary>
+/// Where the agents and obstacles stood at the start of the frame, bucketed in a coarse hashed
+/// grid so that an agent looks only at those near it. Rebuilt once a frame; nothing is allocated
+/// once the arrays have grown to the number of walkers.
+/// </summary>
+internal sealed class NavNeighbours
+{
+    /// <summary>Bucket size: the farthest an agent looks for others.</summary>
+    public const float Reach = 3f;
+    private const int Buckets = 1024;   // a power of two
+
+    internal struct Entry
+    {
+        public Vector2 Position, Velocity, Destination;
+        public float Radius;
+        public int Priority, Id;
+        public bool IsObstacle, HasPath, Stopped;
+        public NavAgent Agent;
+    }
+
+    public Entry[] Entries = new Entry[32];
+    public int Count;
+    private int[] next = new int[32];
+    private readonly int[] heads = new int[Buckets];
+    private readonly int[] found = new int[64];
+
+    public void Clear()
+    {
+        Array.Fill(heads, -1);
+        Count = 0;
+    }
+
+    public ref Entry Add()
+    {
+        if (Count == Entries.Length)
+        {
+            Array.Resize(ref Entries, Count * 2);
+            Array.Resize(ref next, Count * 2);
+        }
+        Entries[Count] = default;
+        return ref Entries[Count++];
+    }
+
+    /// <summary>Puts every added entry in its bucket.</summary>
+    public void Bucket()
+    {
+        for (int i = 0; i < Count; i++)
+        {
+            int b = BucketOf(Cell(Entries[i].Position.X), Cell(Entries[i].Position.Y));
+            next[i] = heads[b];
+            heads[b] = i;
+        }
+    }
+
+    /// <summary>The entries within <see cref="Reach"/> of <paramref name="p"/> (at most 64, nearest buckets first); read them from <see cref="Found"/>.</summary>
+    public int Near(Vector2 p)
+    {
+        int n = 0;
+        int cx = Cell(p.X), cz = Cell(p.Y);
+        for (int dz = -1; dz <= 1; dz++)
+            for (int dx = -1; dx <= 1; dx++)
+            {
+                int b = BucketOf(cx + dx, cz + dz);
+                // Distant cells can share a bucket: a second look at the same bucket would list its entries twice.
+                if (SeenBucket(cx, cz, dx, dz, b)) continue;
+                for (int i = heads[b]; i >= 0; i = next[i])
+                {
+                    if (Vector2.DistanceSquared(Entries[i].Position, p) > Reach * Reach) continue;
+                    if (n == found.Length) return n;
+                    found[n++] = i;
+                }
+            }
+        return n;
+    }
+
+    public int Found(int i) => found[i];
+
+    private static bool SeenBucket(int cx, int cz, int dx, int dz, int b)
+    {
+        for (int pz = -1; pz <= dz; pz++)
+            for (int px = -1; px <= 1; px++)
+            {
+                if (pz == dz && px >= dx) return false;
+                if (BucketOf(cx + px, cz + pz) == b) return true;
+            }
+        return false;
+    }
+
+    private static int Cell(float v) => (int)MathF.Floor(v / Reach);
+
+    private static int BucketOf(int x, int z) => (int)(((uint)x * 73856093u) ^ ((uint)z * 19349663u)) & (Buckets - 1);
+}
