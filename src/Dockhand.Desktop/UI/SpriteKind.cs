@@ -24,4 +24,6 @@ public enum SpriteKind
     IconLevel,
     GearForward,
     GearReverse,
+    /// <summary>A loading spinner: three quarters of a ring, turned with its object's rotation about z.</summary>
+    Spinner,
 }
