@@ -13,7 +13,8 @@ using Dockhand.Platform.Tweens;
 namespace Dockhand.Platform;
 
 /// <summary>
-/// The scene and its frame loop. <see cref="Step"/> runs one frame: physics steps, first-frame
+/// The scene and its frame loop. <see cref="Step"/> runs one frame: a slice of a level loading in
+/// the background (or the switch to it, see <see cref="Scenes"/>), physics steps, first-frame
 /// handlers, per-frame handlers, timed routines and delayed calls, tweens, then removal of what
 /// was destroyed during the frame. The global time scale multiplies all game time; at 0 nothing
 /// but the end-of-frame removal runs.
