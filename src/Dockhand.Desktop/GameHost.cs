@@ -11,8 +11,9 @@ namespace Dockhand.Desktop;
 
 /// <summary>
 /// The window and its frame loop: read the devices, step the world, draw the scene and the screen
-/// layer. Esc pauses (time scale 0, restored afterwards), F11 switches full screen, and losing focus
-/// or minimising the window tells the game it is hidden.
+/// layer. Esc pauses, F11 switches full screen, and losing focus or minimising the window tells the
+/// game it is hidden (see <see cref="PauseControl"/>). Without <c>--scene</c> the game starts in the
+/// loading level, which loads the warehouse across frames.
 /// </summary>
 public sealed class GameHost
 {
@@ -24,9 +25,7 @@ public sealed class GameHost
     private readonly Options options;
     private readonly TextWriter errors;
 
-    private bool paused;
-    private float savedTimeScale = 1f;
-    private bool everFocused;
+    private PauseControl pause;
 
     public GameHost(Options options, TextWriter errors)
     {
@@ -77,10 +76,13 @@ public sealed class GameHost
         // window opens. The level's faults are reported (status 2) with or without a display, and
         // the window stays hidden until the level is known to be playable, so none flashes up for
         // a level that cannot be played.
-        var scenePath = options.ScenePath ?? Boot.DefaultScenePath;
+        // Without --scene: the loading level and the warehouse are both checked up front, and the
+        // loading level is what the first frame shows.
         world.Screen.Width = DefaultWidth;
         world.Screen.Height = DefaultHeight;
-        var level = LevelLoading.Start(world, scenePath, openPreferences);
+        var level = options.ScenePath != null
+            ? LevelLoading.Start(world, options.ScenePath, openPreferences)
+            : LevelLoading.StartWithLoadingScreen(world, openPreferences);
         try
         {
             return Open(world, level);
@@ -182,6 +184,7 @@ public sealed class GameHost
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
 
         input = new InputMapper();
+        pause = new PauseControl(world);
         var scene = new FrameScene();
         int? limit = options.Frames;
         var times = new FrameTimes();
@@ -196,7 +199,7 @@ public sealed class GameHost
             times.Start();
 
             HandleKeys(world);
-            UpdateHidden(world);
+            UpdateHidden();
             world.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
             world.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
             input.Update(world.Input);
@@ -204,11 +207,11 @@ public sealed class GameHost
             float dt = limit.HasValue ? FixedDelta : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxDelta);
             world.Step(dt);
             world.Preferences.DrainLog();
-            if (paused && world.TimeScale != 0f)
+            if (world.Scenes.Failure is { } failure)
             {
-                // The game changed the time scale while paused: keep its wish for later.
-                savedTimeScale = world.TimeScale;
-                world.TimeScale = 0f;
+                // The warehouse could not be built after all: its faults, as for a faulty file.
+                failure.Faults.WriteTo(errors);
+                return 2;
             }
             times.Stepped();
 
@@ -216,7 +219,7 @@ public sealed class GameHost
             Raylib.BeginDrawing();
             renderer.Prepare(world, scene, world.Screen.Width, world.Screen.Height);
             renderer.Draw(world.Screen.Width, world.Screen.Height);
-            ui.Draw(world, scene, renderer, paused);
+            ui.Draw(world, scene, renderer, pause.IsPaused);
             frame++;
 
             bool last = closing || (limit.HasValue && frame >= limit.Value);
@@ -243,35 +246,14 @@ public sealed class GameHost
         // The queue of presses catches taps that go down and up within one frame.
         for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
         {
-            if (key == (int)KeyboardKey.Escape) SetPaused(world, !paused);
+            if (key == (int)KeyboardKey.Escape) pause.Toggle();
             else if (key == (int)KeyboardKey.F11) Raylib.ToggleBorderlessWindowed();
             else if (key == (int)KeyboardKey.R) input.ActionTapped();
         }
     }
 
-    private void SetPaused(World world, bool value)
-    {
-        if (paused == value) return;
-        paused = value;
-        if (paused)
-        {
-            savedTimeScale = world.TimeScale;
-            world.TimeScale = 0f;
-        }
-        else
-        {
-            world.TimeScale = savedTimeScale;
-        }
-    }
-
-    /// <summary>Hidden = minimised, or out of focus after having had it (a window that never got focus is not "hidden").</summary>
-    private void UpdateHidden(World world)
-    {
-        bool focused = Raylib.IsWindowFocused();
-        everFocused |= focused;
-        bool hidden = Raylib.IsWindowMinimized() || Raylib.IsWindowHidden() || (everFocused && !focused);
-        world.Screen.SetHidden(hidden);
-    }
+    private void UpdateHidden() =>
+        pause.UpdateWindow(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized() || Raylib.IsWindowHidden());
 
     private bool SaveScreenshot(string path)
     {

@@ -17,7 +17,7 @@ public sealed class LevelLoading
     private const int StackBytes = 16 << 20;
 
     private readonly World world;
-    private readonly string scenePath;
+    private readonly Func<World, SceneLoad> begin;
     private readonly Action prepare;
     private readonly Thread thread;
     private readonly ManualResetEventSlim checkDone = new();
@@ -25,18 +25,29 @@ public sealed class LevelLoading
     private SceneFileException faults;
     private ExceptionDispatchInfo checkFailure, buildFailure;
 
-    private LevelLoading(World world, string scenePath, Action prepare)
+    private LevelLoading(World world, Func<World, SceneLoad> begin, Action prepare)
     {
         this.world = world;
-        this.scenePath = scenePath;
+        this.begin = begin;
         this.prepare = prepare;
         thread = new Thread(Run, StackBytes) { IsBackground = true, Name = "Dockhand level load" };
     }
 
     /// <summary>Starts the worker: <paramref name="prepare"/> (if any), then the level.</summary>
-    public static LevelLoading Start(World world, string scenePath, Action prepare = null)
+    public static LevelLoading Start(World world, string scenePath, Action prepare = null) =>
+        Start(world, w => Boot.Begin(w, scenePath), prepare);
+
+    /// <summary>
+    /// Starts the worker for the game's own start: <paramref name="prepare"/>, then the loading level
+    /// and the warehouse are both read and checked (a faulty warehouse is reported before anything is
+    /// made), and the loading level is built; it loads the warehouse across frames once playing.
+    /// </summary>
+    public static LevelLoading StartWithLoadingScreen(World world, Action prepare = null, string loadingPath = null, string warehousePath = null) =>
+        Start(world, w => Boot.BeginWithLoadingScreen(w, loadingPath, warehousePath), prepare);
+
+    private static LevelLoading Start(World world, Func<World, SceneLoad> begin, Action prepare)
     {
-        var loading = new LevelLoading(world, scenePath, prepare);
+        var loading = new LevelLoading(world, begin, prepare);
         loading.thread.Start();
         return loading;
     }
@@ -46,7 +57,7 @@ public sealed class LevelLoading
         try
         {
             prepare?.Invoke();
-            load = Boot.Begin(world, scenePath);
+            load = begin(world);
             // The first step reads and checks the file, and nothing else.
             load.Step(0);
         }

@@ -11,11 +11,11 @@ public sealed class Options
     /// <summary>What <c>--help</c> prints.</summary>
     public const string HelpText =
         """
-        usage: dockhand [OPTIONS]            play in a window
+        usage: dockhand [OPTIONS]            play in a window (a loading screen, then the warehouse)
                dockhand check-scene FILE     check a level file: prints "ok" or each fault
 
         options:
-          --scene FILE       play this level file instead of the warehouse
+          --scene FILE       play this level file instead, at once, without the loading screen
           --seed N           seed the game's randomness, for a repeatable run
           --save-dir DIR     keep the saved game and dockhand.log in DIR
                              (default $XDG_CONFIG_HOME/dockhand or ~/.config/dockhand)

@@ -6,13 +6,16 @@ using Dockhand.Platform.MathUtil;
 using Dockhand.Platform.Navigation;
 using Dockhand.Platform.Physics;
 using Dockhand.Platform.Scene;
+using Dockhand.Platform.SceneFiles;
+using Dockhand.Platform.Services;
 using Dockhand.Platform.Storage;
 using Dockhand.Platform.Tweens;
 
 namespace Dockhand.Platform;
 
 /// <summary>
-/// The scene and its frame loop. <see cref="Step"/> runs one frame: physics steps, first-frame
+/// The scene and its frame loop. <see cref="Step"/> runs one frame: a slice of a level loading in
+/// the background (or the switch to it, see <see cref="Scenes"/>), physics steps, first-frame
 /// handlers, per-frame handlers, timed routines and delayed calls, tweens, then removal of what
 /// was destroyed during the frame. The global time scale multiplies all game time; at 0 nothing
 /// but the end-of-frame removal runs.
@@ -34,6 +37,7 @@ public sealed class World
     private readonly List<Component> awaitingFirstFrame = new();
     private readonly List<SceneObject> destroyQueue = new();
     private readonly List<Component> scratch = new();
+    private readonly List<object> timeHolders = new();
     private bool handlerHoles;
     private double physicsAccumulator;
 
@@ -49,7 +53,10 @@ public sealed class World
         Tweens = new TweenManager(this);
         Physics = new PhysicsWorld(this);
         Navigation = new NavigationWorld(this);
+        Scenes = new SceneManager(this);
         Preferences = PreferenceStore.InMemory();
+        Social = new OfflineSocialNetwork(Screen);
+        Analytics = new OfflineAnalytics(Log);
         Log.Strict = StrictByDefault;
         if (running == 0) current = this;
     }
@@ -89,6 +96,12 @@ public sealed class World
     public InputState Input { get; } = new();
     public ScreenInfo Screen { get; } = new();
     public PreferenceStore Preferences { get; set; }
+    /// <summary>The levels of the build and the level being loaded in the background.</summary>
+    public SceneManager Scenes { get; }
+    /// <summary>The social-network layer; offline by default: nothing is ever sent.</summary>
+    public ISocialNetwork Social { get; set; }
+    /// <summary>The usage-analytics layer; offline by default: nothing is ever sent.</summary>
+    public IAnalytics Analytics { get; set; }
 
     /// <summary>Scaled seconds since the start; the same value for every read within a frame.</summary>
     public double GameTime { get; private set; }
@@ -96,8 +109,31 @@ public sealed class World
     public float DeltaTime { get; private set; }
     public float UnscaledDeltaTime { get; private set; }
     public long FrameCount { get; private set; }
-    /// <summary>Multiplies all game time; 0 stops physics, handlers, routines, delayed calls and tweens.</summary>
+    /// <summary>
+    /// The game's own time scale: multiplies all game time; 0 stops physics, handlers, routines,
+    /// delayed calls and tweens. While time is held (<see cref="HoldTime"/>) it is kept but not used.
+    /// </summary>
     public float TimeScale { get; set; } = 1f;
+
+    /// <summary>The scale this frame really runs at: 0 while anything holds time, else <see cref="TimeScale"/>.</summary>
+    public float EffectiveTimeScale => timeHolders.Count > 0 ? 0f : TimeScale;
+
+    /// <summary>True while anything holds game time (a pause, a hidden window).</summary>
+    public bool IsTimeHeld => timeHolders.Count > 0;
+
+    /// <summary>
+    /// Stops game time on behalf of <paramref name="holder"/> until it releases it. Holds of several
+    /// holders add up, and none of them touches <see cref="TimeScale"/>: whatever the game sets
+    /// meanwhile is the scale it runs at once the last hold is gone.
+    /// </summary>
+    public void HoldTime(object holder)
+    {
+        ArgumentNullException.ThrowIfNull(holder);
+        if (!timeHolders.Contains(holder)) timeHolders.Add(holder);
+    }
+
+    /// <summary>Ends <paramref name="holder"/>'s hold on game time; harmless without one.</summary>
+    public void ReleaseTime(object holder) => timeHolders.Remove(holder);
     public bool InPhysicsStep { get; private set; }
 
     /// <summary>How far game time has run past the last physics step, as a share of a step (0..1): for drawing bodies between steps.</summary>
@@ -112,7 +148,9 @@ public sealed class World
         using var scope = Enter();
         FrameCount++;
         UnscaledDeltaTime = realDeltaSeconds;
-        float scaled = Math.Max(0f, realDeltaSeconds * TimeScale);
+        // A level loading in the background goes on whatever the time scale: a slice of it, or the switch.
+        Scenes.Advance();
+        float scaled = Math.Max(0f, realDeltaSeconds * EffectiveTimeScale);
         DeltaTime = scaled;
         if (scaled > 0f)
         {

@@ -28,4 +28,6 @@ public enum SpriteKind
     IconGoods,
     IconBox,
     IconOutbox,
+    /// <summary>A loading spinner: three quarters of a ring, turned with its object's rotation about z.</summary>
+    Spinner,
 }

@@ -54,6 +54,7 @@ public sealed class UiRenderer : IDisposable
         "icon-goods" => SpriteKind.IconGoods,
         "icon-box" => SpriteKind.IconBox,
         "icon-outbox" => SpriteKind.IconOutbox,
+        "spinner" => SpriteKind.Spinner,
         _ => SpriteKind.Unknown,
     };
 
@@ -206,6 +207,7 @@ public sealed class UiRenderer : IDisposable
             case SpriteKind.IconGoods: PadIcons.Goods(x, y, w, h, color); break;
             case SpriteKind.IconBox: PadIcons.Box(x, y, w, h, color); break;
             case SpriteKind.IconOutbox: PadIcons.Outbox(x, y, w, h, color); break;
+            case SpriteKind.Spinner: DrawSpinner(image, x, y, w, h, color); break;
             default:
                 {
                     float radius = MathF.Min(MathF.Min(w, h) * 0.3f, 26f * scale + 2f);
@@ -220,6 +222,21 @@ public sealed class UiRenderer : IDisposable
                 }
         }
         if (clipped) Raylib.EndScissorMode();
+    }
+
+    /// <summary>
+    /// A faint full ring under three quarters of a ring whose start turns with the object's rotation
+    /// about its z axis (positive degrees turn it counter-clockwise on screen).
+    /// </summary>
+    private static void DrawSpinner(ScreenImage image, float x, float y, float w, float h, Color color)
+    {
+        var right = Vector3.Transform(Vector3.UnitX, image.Node.Rotation);
+        float turned = MathF.Atan2(right.Y, right.X) * 180f / MathF.PI;
+        var centre = new Vector2(x + w / 2, y + h / 2);
+        float r = MathF.Min(w, h) / 2;
+        Raylib.DrawRing(centre, r * 0.78f, r, 0f, 360f, 48, new Color(color.R, color.G, color.B, (byte)(color.A / 4)));
+        float start = -turned;
+        Raylib.DrawRing(centre, r * 0.78f, r, start, start + 270f, 48, color);
     }
 
     // ---------------------------------------------------------------- joystick, pause

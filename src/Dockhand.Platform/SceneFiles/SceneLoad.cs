@@ -41,7 +41,21 @@ public sealed class SceneLoad
     public IReadOnlyList<SceneObject> Roots { get; private set; } = Array.Empty<SceneObject>();
 
     /// <summary>Does work for about <paramref name="budgetSeconds"/> of real time, and at least one unit of it.</summary>
-    public void Step(double budgetSeconds = 0.004)
+    public void Step(double budgetSeconds = 0.004) => Work(budgetSeconds, bringIn: true);
+
+    /// <summary>
+    /// As <see cref="Step"/>, but stops short of bringing the scene into the world: once
+    /// <see cref="IsReadyToBringIn"/>, only the last <see cref="Step"/> remains, which makes the switch.
+    /// </summary>
+    public void Prepare(double budgetSeconds = 0.004) => Work(budgetSeconds, bringIn: false);
+
+    /// <summary>True once the file is checked and every object is built: only bringing them in remains.</summary>
+    public bool IsReadyToBringIn => !IsDone && builder != null && builder.IsBringingIn;
+
+    /// <summary>How much of the work before the bring-in is done, from 0 to 1 (1 when <see cref="IsReadyToBringIn"/>).</summary>
+    public float PreparedShare => builder == null ? 0f : Math.Min(1f, (1f + builder.DoneUnits) / builder.TotalUnits);
+
+    private void Work(double budgetSeconds, bool bringIn)
     {
         if (IsDone) return;
         if (failure != null) throw failure;
@@ -62,8 +76,11 @@ public sealed class SceneLoad
             UpdateProgress();
             if (Stopwatch.GetElapsedTime(start).TotalSeconds >= budgetSeconds) return;
         }
-        do BuildStep();
-        while (!builder.IsDone && Stopwatch.GetElapsedTime(start).TotalSeconds < budgetSeconds);
+        while (!builder.IsDone && (bringIn || !builder.IsBringingIn))
+        {
+            BuildStep();
+            if (Stopwatch.GetElapsedTime(start).TotalSeconds >= budgetSeconds) break;
+        }
         UpdateProgress();
         if (builder.IsDone)
         {

@@ -49,6 +49,12 @@ public static class GameComponents
         r.Register<Customer>();
         r.Register<CustomerReceiver>();
         r.Register<TableDelivery>();
+        r.Register<LoadScene>();
+        r.Register<FBScript>();
+        r.Register<ShadowPad>();
+        r.Register<Rotator>();
+        r.Register<CurvedMove>();
+        r.Register<Delivery>();
         // A misspelt look is a fault in the file, not a plain box on screen: the same lists the renderer draws from.
         r.AllowNames<Visual>(nameof(Visual.model), "model", Looks.Models);
         r.AllowNames<ParticleEffect>(nameof(ParticleEffect.effect), "effect", Looks.Effects);

@@ -21,6 +21,6 @@ public static class Looks
     {
         "panel", "round", "ring", "icon-money", "icon-gear", "icon-exit", "gear-forward", "gear-reverse",
         "icon-coin", "icon-table", "icon-belt", "icon-shelf", "icon-truck", "icon-forklift", "icon-unpacker",
-        "icon-counter", "icon-customer", "icon-assistant", "icon-level", "bubble", "icon-goods", "icon-box", "icon-outbox",
+        "icon-counter", "icon-customer", "icon-assistant", "icon-level", "bubble", "icon-goods", "icon-box", "icon-outbox", "spinner",
     };
 }

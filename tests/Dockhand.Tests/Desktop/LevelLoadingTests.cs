@@ -31,6 +31,23 @@ public class LevelLoadingTests
     }
 
     [Fact]
+    public void The_games_own_start_builds_the_loading_level_on_the_worker_and_the_warehouse_follows_across_frames()
+    {
+        var world = new World(5);
+        var store = PreferenceStore.InMemory();
+        var loading = LevelLoading.StartWithLoadingScreen(world, () => world.Preferences = store);
+        Assert.True(loading.WaitChecked(new StringWriter()));
+        loading.WaitBuilt();
+
+        Assert.NotNull(world.FindComponent<Dockhand.App.LoadScene>());
+        Assert.Null(world.FindComponent<TruckDriverIn>());
+        for (int i = 0; i < 600 && world.FindComponent<TruckDriverIn>() == null; i++) world.Step(1f / 60f);
+        Assert.NotNull(world.FindComponent<TruckDriverIn>());
+        Assert.Null(world.FindComponent<Dockhand.App.LoadScene>());
+        Assert.Same(store, world.Preferences);
+    }
+
+    [Fact]
     public void A_faulty_level_is_reported_at_the_check_and_nothing_is_built()
     {
         var dir = Directory.CreateTempSubdirectory("dockhand-level");

@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json.Nodes;
 using Dockhand.App;
+using Dockhand.Desktop;
 using Dockhand.Platform;
 
 namespace Dockhand.Tests.Game;
@@ -42,6 +43,15 @@ internal static class LevelJson
         Assert.False(Boot.Start(world, path, errors));
         Assert.Equal(output.ToString(), errors.ToString());
         Assert.Empty(world.Roots);
+
+        // The game's own start (the loading level, then this one) checks it up front, just the same.
+        var shown = new World(1);
+        var start = LevelLoading.StartWithLoadingScreen(shown, warehousePath: path);
+        var shownErrors = new StringWriter();
+        Assert.False(start.WaitChecked(shownErrors));
+        start.WaitDone();
+        Assert.Equal(output.ToString(), shownErrors.ToString());
+        Assert.Empty(shown.Roots);
         return lines;
     }
 }
