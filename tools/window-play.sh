@@ -4,7 +4,7 @@
 #
 #   source "$(dirname "${BASH_SOURCE[0]}")/window-play.sh"
 #   window_play NAME "$@"          # with the script's own arguments: [OUT]
-#   start_game                      # after preparing "$save" if need be
+#   start_game                      # after preparing "$save" (and scene_args=(--scene F)) if need be
 #
 # Needs xvfb-run, xdotool and ImageMagick's import (Debian: xvfb xauth xdotool imagemagick).
 
@@ -28,10 +28,11 @@ window_play() {
   save="$out/save"
   rm -rf "$save"; mkdir -p "$save"
   playthrough_name="$name"
+  scene_args=()
 }
 
 start_game() {
-  "$root/src/Dockhand.Desktop/bin/Release/net10.0/dockhand" --save-dir "$save" --seed 3 >"$out/game.log" 2>&1 &
+  "$root/src/Dockhand.Desktop/bin/Release/net10.0/dockhand" --save-dir "$save" --seed 3 "${scene_args[@]}" >>"$out/game.log" 2>&1 &
   gpid=$!
   trap 'kill "$gpid" 2>/dev/null || true' EXIT
   local win=""
