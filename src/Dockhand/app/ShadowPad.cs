@@ -1,3 +1,4 @@
+using System.Numerics;
 using Dockhand.Platform.Physics;
 using Dockhand.Platform.Scene;
 using Dockhand.Platform.Tweens;
@@ -22,6 +23,13 @@ public sealed class ShadowPad : Component
     protected override void OnTriggerExit(Collider other)
     {
         if (other.Tag == PlayerTag) ScaleTo(1f);
+    }
+
+    /// <summary>Hiding ends the player's contact without an exit: a pad shown again starts at its own size.</summary>
+    protected override void OnDisabled()
+    {
+        scaling.Kill();
+        Node.LocalScale = Vector3.One;
     }
 
     private void ScaleTo(float scale)

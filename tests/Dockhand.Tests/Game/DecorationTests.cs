@@ -46,6 +46,29 @@ public class DecorationTests
     }
 
     [Fact]
+    public void A_pad_hidden_under_the_player_is_its_own_size_when_it_is_shown_again()
+    {
+        var world = new World();
+        var pad = new SceneObject("pad");
+        pad.AddComponent(new BoxCollider { isTrigger = true, size = new Vector3(2, 1, 2) });
+        pad.AddComponent<ShadowPad>();
+        world.Add(pad);
+        var walker = new SceneObject("player") { Tag = ShadowPad.PlayerTag };
+        walker.AddComponent(new RigidBody { isKinematic = true, useGravity = false });
+        walker.AddComponent(new SphereCollider { radius = 0.3f });
+        world.Add(walker);
+        world.RunFor(0.5f);
+        Assert.Equal(1.2f, pad.Node.LocalScale.X, 4);
+
+        pad.SetActive(false);                     // a truck's pad leaving with the truck: no exit
+        walker.Node.LocalPosition = new Vector3(9, 0, 0);
+        world.RunFor(0.1f);
+        pad.SetActive(true);
+        world.RunFor(0.5f);
+        Assert.Equal(1f, pad.Node.LocalScale.X, 4);
+    }
+
+    [Fact]
     public void The_spinner_turns_its_target_about_the_targets_own_axes_in_game_time()
     {
         var world = new World();
