@@ -8,11 +8,13 @@ namespace Dockhand.Desktop.Rendering;
 /// <summary>What a person is drawn in: colours, hair, clothes and extras (all with the visual's alpha).</summary>
 internal struct PersonLook
 {
-    public ColorRgba Skin, Hair, Shirt, Stripe, Trousers, Shoes, Hat, Bag;
+    public ColorRgba Skin, Hair, Shirt, Stripe, Trousers, Shoes, Hat, Bag, Cap, Vest;
     public HairStyle HairStyle;
     public Headwear Headwear;
     public BagKind BagKind;
     public bool Striped, LongSleeves, Shorts, Glasses;
+    /// <summary>The assistants' work cap and high-visibility vest.</summary>
+    public bool WorkCap, HiVis;
     /// <summary>Height as a share of the standard 1.75 m.</summary>
     public float Height;
     /// <summary>The "Speed" value of a full stride: the player's controller writes 1 at full speed, a customer's line 0.5.</summary>
@@ -32,6 +34,25 @@ internal struct PersonLook
         Height = 1f,
         FullStride = 1f,
     };
+
+    private static readonly ColorRgba DefaultCap = new(38, 62, 120);
+
+    /// <summary>
+    /// An assistant: the staff look (shirt in the main colour, navy trousers) under a
+    /// high-visibility vest with silver bands, and a work cap in the accent colour (navy while it is
+    /// not set). Walking, an assistant's "Speed" is 0.4: that is most of a stride.
+    /// </summary>
+    public static PersonLook Assistant(ColorRgba shirt, ColorRgba accent, bool accentSet)
+    {
+        var p = Worker(shirt, default, false);
+        p.WorkCap = true;
+        p.HiVis = true;
+        p.Cap = accentSet ? accent : ModelBuilder.Fixed(DefaultCap.R, DefaultCap.G, DefaultCap.B, shirt);
+        p.Vest = ModelBuilder.Fixed(206, 236, 44, shirt);
+        p.HairStyle = HairStyle.Short;
+        p.FullStride = 0.5f;
+        return p;
+    }
 
     /// <summary>
     /// A customer as <paramref name="look"/> describes them; without one, a plain customer in the
@@ -142,6 +163,7 @@ internal static class CharacterModel
         b.Box(new Vector3(0, 0.32f, 0), new Vector3(0.46f, 0.5f, 0.28f), shirt, 0.09f);
         b.Box(new Vector3(0, 0.1f, 0), new Vector3(0.47f, 0.05f, 0.29f), ModelBuilder.Darker(trousers, 0.35f), 0f);
         if (p.Striped) b.Box(new Vector3(0, 0.36f, 0), new Vector3(0.475f, 0.1f, 0.295f), p.Stripe, 0f);
+        if (p.HiVis) Vest(b, in p);
         b.Cylinder(new Vector3(0, 0.6f, 0), 0.13f, 0.1f, skin, small: true);
         Bag(b, in p);
 
@@ -199,7 +221,7 @@ internal static class CharacterModel
     /// <summary>The hair on the head (head space: a sphere of about 0.36 m round the origin). Under a hat only what shows below it.</summary>
     private static void Hair(ModelBuilder b, in PersonLook p, ColorRgba hair)
     {
-        bool hat = p.Headwear != Presentation.Headwear.None;
+        bool hat = p.Headwear != Presentation.Headwear.None || p.WorkCap;
         switch (p.HairStyle)
         {
             case HairStyle.Bald:
@@ -234,6 +256,16 @@ internal static class CharacterModel
 
     private static void Hat(ModelBuilder b, in PersonLook p)
     {
+        if (p.WorkCap)
+        {
+            // a crown snug on the head, a stiff peak over the eyes and a button on top
+            b.Shape(Primitive.Dome, new Vector3(0, 0.035f, -0.01f), new Vector3(0.395f, 0.4f, 0.39f), p.Cap);
+            b.Cylinder(new Vector3(0, 0.045f, -0.01f), 0.4f, 0.05f, ModelBuilder.Darker(p.Cap, 0.15f), small: true);
+            b.Box(new Vector3(0, 0.05f, 0.22f), new Vector3(0.27f, 0.025f, 0.17f), ModelBuilder.PitchForward(8f), p.Cap, 0.012f);
+            b.Sphere(new Vector3(0, 0.23f, -0.01f), 0.05f, ModelBuilder.Darker(p.Cap, 0.25f));
+            b.Box(new Vector3(0, 0.1f, 0.18f), new Vector3(0.12f, 0.06f, 0.02f), ModelBuilder.PitchForward(-20f), p.Vest, 0f);
+            return;
+        }
         switch (p.Headwear)
         {
             case Presentation.Headwear.Beanie:
@@ -247,6 +279,18 @@ internal static class CharacterModel
                 b.Cylinder(new Vector3(0, 0.1f, 0f), 0.375f, 0.045f, ModelBuilder.Darker(p.Hat, 0.3f), small: true);
                 break;
         }
+    }
+
+    /// <summary>The high-visibility vest over the shirt (body space), open at the front, with two reflective bands.</summary>
+    private static void Vest(ModelBuilder b, in PersonLook p)
+    {
+        var silver = ModelBuilder.Fixed(222, 226, 232, p.Vest);
+        b.Box(new Vector3(0, 0.3f, 0), new Vector3(0.49f, 0.42f, 0.305f), p.Vest, 0.08f);
+        b.Box(new Vector3(0, 0.3f, 0.152f), new Vector3(0.06f, 0.42f, 0.012f), p.Shirt, 0f);
+        b.Box(new Vector3(0, 0.17f, 0), new Vector3(0.497f, 0.045f, 0.312f), silver, 0f);
+        b.Box(new Vector3(0, 0.33f, 0), new Vector3(0.497f, 0.045f, 0.312f), silver, 0f);
+        for (int side = -1; side <= 1; side += 2)
+            b.Box(new Vector3(0.13f * side, 0.53f, 0), new Vector3(0.1f, 0.05f, 0.29f), p.Vest, 0.02f);
     }
 
     /// <summary>A bag in body space (hips at the origin, shoulders at y 0.5).</summary>

@@ -36,6 +36,12 @@ public sealed class ModelLibrary
             var person = PersonLook.Customer(l.Person, l.Main, l.Accent, l.AccentSet);
             CharacterModel.Build(b, in person, l.Anim, l.Phase);
         }),
+        new("assistant", false, 2.0f, static (b, l) =>
+        {
+            var person = PersonLook.Assistant(l.Main, l.Accent, l.AccentSet);
+            CharacterModel.Build(b, in person, l.Anim, l.Phase);
+        }),
+        new("laptop", false, 0.9f, static (b, l) => StationModels.Laptop(b, l.Main, l.Trim(new ColorRgba(60, 62, 70)), l.Time)),
         new("truck", false, 5.3f, static (b, l) => VehicleModels.Truck(b, l.Main, l.Trim(new ColorRgba(205, 205, 210)))),
         new("truck-door", false, 2.6f, static (b, l) => VehicleModels.TruckDoor(b, l.Main, l.Trim(new ColorRgba(80, 80, 86)))),
         new("forklift", false, 3.2f, static (b, l) => VehicleModels.Forklift(b, l.Main, l.Trim(new ColorRgba(50, 50, 56)), l.Time)),

@@ -125,7 +125,7 @@ public sealed class Renderer : IDisposable
                 CulledLastFrame++;
                 continue;
             }
-            bool character = v.shape == ShapeKind.Model && v.model == "character";
+            bool character = v.shape == ShapeKind.Model && (v.model == "character" || v.model == "assistant");
             bool customer = v.shape == ShapeKind.Model && v.model == "customer";
             // Posed models read their animation parameters: people, and the unpacker's "Working".
             bool posed = character || customer || (v.shape == ShapeKind.Model && v.model == "unpacker");

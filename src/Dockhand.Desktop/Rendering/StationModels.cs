@@ -330,6 +330,24 @@ internal static class StationModels
     }
 
     /// <summary>
+    /// An open laptop, standing on its origin on whatever it is put on (a table top, a counter),
+    /// the screen facing +Z towards whoever works at it: a 36 × 25 cm body in the main colour, the
+    /// keys in the trim colour, the lid leaning back with a softly flickering screen.
+    /// </summary>
+    public static void Laptop(ModelBuilder b, ColorRgba main, ColorRgba keys, float time)
+    {
+        b.Box(new Vector3(0, 0.012f, 0), new Vector3(0.36f, 0.024f, 0.25f), main, 0.008f);
+        b.Box(new Vector3(0, 0.0245f, 0.015f), new Vector3(0.3f, 0.004f, 0.11f), keys, 0f);
+        b.Box(new Vector3(0, 0.0245f, 0.093f), new Vector3(0.1f, 0.003f, 0.05f), Darker(main, 0.12f), 0f);
+        var lid = b.Joint(new Vector3(0, 0.024f, -0.118f), PitchForward(-14f));
+        b.Box(new Vector3(0, 0.115f, 0), new Vector3(0.36f, 0.23f, 0.014f), main, 0.006f);
+        float flicker = 0.9f + 0.1f * MathF.Sin(time * 2.3f);
+        b.Lamp(Primitive.Box, new Vector3(0, 0.12f, 0.0075f), new Vector3(0.32f, 0.19f, 0.004f),
+            Fixed((byte)(110 * flicker), (byte)(190 * flicker), (byte)(240 * flicker), main));
+        b.Pop(lid);
+    }
+
+    /// <summary>
     /// The offload dock marked on the floor, 3 × 3 m: a hatched border of yellow and black, corner
     /// brackets and an arrow in the lines' colour showing where to drive the pallet in (along +Z).
     /// </summary>

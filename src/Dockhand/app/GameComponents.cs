@@ -1,3 +1,4 @@
+using Dockhand.Assistants;
 using Dockhand.Core;
 using Dockhand.Customers;
 using Dockhand.Economy;
@@ -55,6 +56,10 @@ public static class GameComponents
         r.Register<Rotator>();
         r.Register<CurvedMove>();
         r.Register<Delivery>();
+        r.Register<Assistant>();
+        r.Register<AssistantPickUp>();
+        r.Register<NavmeshTest>();
+        r.Register<StartingStock>();
         // A misspelt look is a fault in the file, not a plain box on screen: the same lists the renderer draws from.
         r.AllowNames<Visual>(nameof(Visual.model), "model", Looks.Models);
         r.AllowNames<ParticleEffect>(nameof(ParticleEffect.effect), "effect", Looks.Effects);

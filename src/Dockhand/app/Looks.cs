@@ -9,7 +9,7 @@ public static class Looks
 {
     public static readonly string[] Models =
     {
-        "character", "customer", "truck", "truck-door", "pallet", "box", "outbox", "good", "trash", "forklift", "shelf", "table",
+        "character", "customer", "assistant", "laptop", "truck", "truck-door", "pallet", "box", "outbox", "good", "trash", "forklift", "shelf", "table",
         "belt", "press", "unpacker", "pad", "money", "counter", "dock", "wall", "floor", "door", "crate",
         "press-frame", "coin", "upgrade-pad",
         "forklift-fork", "forklift-wheel", "good-can", "good-jar", "good-toy",

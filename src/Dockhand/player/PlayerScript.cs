@@ -94,7 +94,7 @@ public partial class PlayerScript : StationBehaviour, IItemHolder<StationBehavio
     /// station's node (a flight that ends there, a slot) must not start or stop the roles, or the
     /// character would stop working a station the moment the station takes an item from it.
     /// </summary>
-    private static bool IsItem(Collider other) => other.SceneObject.GetComponent<Item>() != null;
+    protected static bool IsItem(Collider other) => other.SceneObject.GetComponent<Item>() != null;
 
     // ------------------------------------------------------------ animation
 
