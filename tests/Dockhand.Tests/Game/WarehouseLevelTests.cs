@@ -68,7 +68,7 @@ public class WarehousePlaythroughTests
         public Session()
         {
             Assert.True(Boot.Start(World, ShippedLevel, new StringWriter()));
-            Player = World.FindComponent<PlayerScript>();
+            Player = World.FindById("player").GetComponent<PlayerScript>();
             Truck = World.FindComponent<TruckDriverIn>();
             Trash = World.FindComponent<Trash>();
         }

@@ -249,7 +249,7 @@ public class SteadyStateTests
     {
         var world = new World(11);
         Assert.True(Boot.Start(world, Path.Combine(AppContext.BaseDirectory, "scenes", "warehouse.json"), new StringWriter()));
-        var player = world.FindComponent<PlayerScript>();
+        var player = world.FindById("player").GetComponent<PlayerScript>();
         var truck = world.FindComponent<TruckDriverIn>();
         var trash = world.FindComponent<Dockhand.Stations.Trash>().Node.Position + new Vector3(0, 0, 1.2f);
         void Wait(float seconds)
