@@ -12,7 +12,7 @@
 #
 #   tools/customers-playthrough.sh [OUT]
 #
-# Needs what tools/window-play.sh needs, and python3 for the level copies. The key timings are
+# Needs what tools/window-play.sh needs (python3 too, for the level copies). The key timings are
 # tuned to the shipped level's layout and walking speed; look at the pictures.
 set -euo pipefail
 source "$(dirname "${BASH_SOURCE[0]}")/window-play.sh"
@@ -23,19 +23,7 @@ prepare() {
   cat > "$save/prefs.json" <<'JSON'
 {"version": 1, "ints": {"activatedsystems": 400, "padTable": -1, "padBelt": -1, "padShelf": -1, "padDock": -1, "padForklift": -1, "padUnpacker": -1, "padCounter": -1, "padStack": 60, "padStacklevel": 2}, "strings": {}}
 JSON
-  # A copy of the level with the character and the camera moved by the same offset.
-  python3 - "$root/src/Dockhand/scenes/warehouse.json" "$out/level.json" "$1" "$2" <<'PY'
-import json, sys
-src, dst, x, z = sys.argv[1], sys.argv[2], float(sys.argv[3]), float(sys.argv[4])
-level = json.load(open(src))
-objects = {o.get('id'): o for o in level['objects']}
-px, _, pz = objects['player']['position']
-objects['player']['position'] = [x, 0, z]
-cx, cy, cz = objects['camera']['position']
-objects['camera']['position'] = [cx + x - px, cy, cz + z - pz]
-json.dump(level, open(dst, 'w'))
-PY
-  scene_args=(--scene "$out/level.json")
+  level_copy "$1" "$2"
 }
 
 prepare 0.5 -10.5

@@ -46,6 +46,23 @@ start_game() {
   xdotool windowfocus "$win" 2>/dev/null || true
 }
 
+# A copy of the shipped level with the character (and the camera with it) starting at X, Z; the game
+# then plays it: `level_copy X Z` before start_game. Needs python3.
+level_copy() {
+  python3 - "$root/src/Dockhand/scenes/warehouse.json" "$out/level.json" "$1" "$2" <<'PY'
+import json, sys
+src, dst, x, z = sys.argv[1], sys.argv[2], float(sys.argv[3]), float(sys.argv[4])
+level = json.load(open(src))
+objects = {o.get('id'): o for o in level['objects']}
+px, _, pz = objects['player']['position']
+objects['player']['position'] = [x, 0, z]
+cx, cy, cz = objects['camera']['position']
+objects['camera']['position'] = [cx + x - px, cy, cz + z - pz]
+json.dump(level, open(dst, 'w'))
+PY
+  scene_args=(--scene "$out/level.json")
+}
+
 shot() { import -window root "$out/$1.png"; }
 hold() { xdotool keydown "$1"; sleep "$2"; xdotool keyup "$1"; }
 hold2() { xdotool keydown "$1" keydown "$2"; sleep "$3"; xdotool keyup "$1" keyup "$2"; }

@@ -181,6 +181,7 @@ public sealed class GameHost
         if (options.Verbose)
             Console.WriteLine($"dockhand: {GraphicsProbe.RendererName() ?? "unknown renderer"}, shadows {(renderer.ShadowsAvailable ? "on" : "off")}");
         level.WaitBuilt();
+        EnsureSocialLayer(world);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
 
         input = new InputMapper();
@@ -250,6 +251,18 @@ public sealed class GameHost
             else if (key == (int)KeyboardKey.F11) Raylib.ToggleBorderlessWindowed();
             else if (key == (int)KeyboardKey.R) input.ActionTapped();
         }
+    }
+
+    /// <summary>
+    /// A level opened with --scene starts without the loading level's start-up object: give it one,
+    /// so that hiding the window stops game time there too.
+    /// </summary>
+    private static void EnsureSocialLayer(World world)
+    {
+        if (world.FindComponent<Dockhand.App.FBScript>() != null) return;
+        var o = new Dockhand.Platform.Scene.SceneObject("Start-up");
+        o.AddComponent<Dockhand.App.FBScript>();
+        world.Add(o);
     }
 
     private void UpdateHidden() =>
