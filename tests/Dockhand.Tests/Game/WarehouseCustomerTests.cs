@@ -301,4 +301,212 @@ public class WarehouseCustomerTests
         Assert.Equal(books.Made, books.Collected + books.Lying);
         Assert.True(books.Collected >= 3, $"{books.Collected} money objects collected");
     }
+
+    // ------------------------------------------------------------------ an hour of both
+
+    /// <summary>
+    /// Watches every customer of both lines, frame by frame. A customer is stuck when it is out
+    /// and has neither changed waypoint nor moved 0.5 from where it last did for over 60 s of game
+    /// time, unless its line is held: the front member of its line waits at its station for
+    /// service that nobody gives (a table customer with its goods while nobody works the table; a
+    /// receiving customer not yet served while the counter is not worked by a carrier with a
+    /// wanted good), which holds everyone in that line. Also keeps each line's order of sends.
+    /// </summary>
+    internal sealed class CustomerWatch
+    {
+        public const double StuckSeconds = 60;
+        private readonly Hall hall;
+        private readonly Dictionary<LineMember, (int waypoint, Vector3 at, double since)> progress = new();
+        public readonly Dictionary<LineManager, List<LineMember>> Sent = new();
+        private readonly Dictionary<LineManager, LineMember> lastInLine = new();
+
+        public CustomerWatch(Hall hall)
+        {
+            this.hall = hall;
+            Sent[hall.TableLine] = new();
+            Sent[hall.CounterLine] = new();
+        }
+
+        public void Check()
+        {
+            double now = hall.World.GameTime;
+            foreach (var line in new[] { hall.TableLine, hall.CounterLine })
+            {
+                var last = line.lineMembers.Count > 0 ? line.lineMembers[^1] : null;
+                lastInLine.TryGetValue(line, out var before);
+                if (last != null && last != before) Sent[line].Add(last);
+                lastInLine[line] = last;
+                bool held = Held(line);
+                foreach (var member in line.memberPool)
+                {
+                    if (!member.SceneObject.ActiveSelf)
+                    {
+                        progress.Remove(member);
+                        continue;
+                    }
+                    var at = member.Node.Position;
+                    if (!progress.TryGetValue(member, out var p) || p.waypoint != member.myWaypoint || Vector3.Distance(p.at, at) > 0.5f
+                        || held && line.lineMembers.Contains(member))
+                    {
+                        progress[member] = (member.myWaypoint, at, now);
+                        continue;
+                    }
+                    Assert.True(now - p.since <= StuckSeconds,
+                        $"{line.Name}: a customer stuck at {at} heading for waypoint {member.myWaypoint} since {p.since:F1} s (now {now:F1} s); " +
+                        $"in line {line.lineMembers.IndexOf(member)}, turn {member.isMyTurn}, stopped {member.agent.isStopped}, carrying {member.customer.GetItemList().Count}");
+                }
+            }
+        }
+
+        private bool Held(LineManager line)
+        {
+            if (line.lineMembers.Count == 0) return false;
+            var front = line.lineMembers[0].customer;
+            if (front is CustomerReceiver receiver)
+            {
+                var counter = hall.Counter;
+                bool served = counter.isOperating && counter.DeliveryGuys.Count > 0 && counter.DeliveryGuys[0].HasItemOfType(receiver.collectableItems);
+                return !receiver.IsReceiving && !served;
+            }
+            return front.GetItemList().Count > 0 && !hall.Table.IsOperating();
+        }
+    }
+
+    /// <summary>
+    /// Every good and box there is, against the item books: each one found in the world is in
+    /// play in the books, it lies somewhere in the hall (nothing has fallen through the floor), and
+    /// none has left play other than by a sink.
+    /// </summary>
+    private static void CheckItems(Hall h, List<Item> scratch)
+    {
+        var tally = ItemTally.Of(h.World);
+        h.World.FindComponents(scratch);
+        foreach (var kind in new[] { ItemTypes.incomingBox, ItemTypes.outGoingBox, ItemTypes.unpacked })
+        {
+            int found = 0;
+            foreach (var item in scratch)
+            {
+                if (item.GetItemType() != kind || item.SceneObject.IsBeingDestroyed) continue;
+                found++;
+                var at = item.Node.Position;
+                Assert.True(at.Y > -0.5f && at.Y < 8f && Math.Abs(at.X) < 50f && at.Z > -25f && at.Z < 45f, $"a {kind} at {at}");
+            }
+            Assert.True(found == tally.InPlay(kind), $"at {h.World.GameTime:F1} s: {found} {kind} in the world, {tally.InPlay(kind)} in the books");
+            Assert.Equal(0, tally.Ended(kind, ItemEnd.Other));
+        }
+        Assert.Equal(0, tally.Ended(ItemTypes.unpacked, ItemEnd.Unpacked));
+        Assert.Equal(0, tally.Ended(ItemTypes.unpacked, ItemEnd.Shipped));
+        scratch.Clear();
+    }
+
+    [Fact]
+    public void An_hour_of_serving_both_lines_stalls_no_customer_reuses_the_pools_and_loses_no_money_and_no_goods()
+    {
+        var h = new Hall(EverythingBought(), frame: 1f / 30f);
+        var table = h.Table;
+        var counter = h.Counter;
+        var goodsShelf = h.Get<Shelf>("goodsShelf");
+        var unpacker = h.Get<Unpacker>("unpacker");
+        var truck = h.Get<TruckDriverIn>("truckIn");
+        var packer = h.Get<Belt>("packer");
+        var player = h.Player;
+        var tally = ItemTally.Of(h.World);
+        var money = new MoneyBooks(h);
+        var watch = new CustomerWatch(h);
+        var items = new List<Item>(128);
+        double nextItemCheck = 0;
+        h.EachFrame = () =>
+        {
+            money.Check();
+            watch.Check();
+            if (h.World.GameTime < nextItemCheck) return;
+            nextItemCheck = h.World.GameTime + 5;
+            CheckItems(h, items);
+        };
+        int goodsFrom(ItemTypes kind) => player.GetAmountOfItemsOfType(new[] { kind });
+
+        // The rounds: boxes from the inbound truck into the unpacker when the goods shelf runs low;
+        // a spell at the work table; the belt's boxes to the shelf (what it cannot take into the
+        // trash); goods from the goods shelf, and the counter served until they are gone.
+        var truckPad = At(-12f, 14.8f);
+        var unpackerZone = At(-3f, 13.9f);
+        var workPad = h.Where("table", "Work pad");
+        var pickUp = h.Where("packer", "Pick-up pad");
+        var shelfPad = h.Where("shelf", "Stock pad");
+        var goodsPad = h.Where("goodsShelf", "Stock pad");
+        var counterPad = h.Where("counter", "Work pad");
+        var trash = At(-16.5f, 2.8f);          // in its volume, short of its body
+        int rounds = 0, deliveries = 0;
+        h.Wait(1f);
+        while (h.World.GameTime < 3600)
+        {
+            rounds++;
+            if (goodsShelf.GetItemList().Count < 6 && unpacker.itemsOnPalette.Count == 0 && truck.myPad.ActiveSelf)
+            {
+                h.WalkTo(At(6f, 7.5f), At(-3f, 9.5f), At(-8f, 13.5f), truckPad);
+                h.Within(8f, () => truck.GetItemList().Count == 0);
+                h.Wait(0.5f);
+                h.WalkTo(At(-8f, 13.5f), unpackerZone);
+                h.Within(8f, () => goodsFrom(ItemTypes.incomingBox) == 0);
+                h.WalkTo(At(-3f, 9.5f), At(3f, 0f));
+            }
+            else h.WalkTo(At(3f, 4f), At(3f, 0f));
+
+            h.WalkTo(workPad);
+            h.Wait(20f);
+
+            if (packer.GetItemList().Count > 0)
+            {
+                h.WalkTo(At(pickUp.X, -5.4f), pickUp);
+                h.Within(6f, () => packer.GetItemList().Count == 0 || player.RemainingSlots() == 0);
+                h.Wait(0.5f);
+                h.WalkTo(At(pickUp.X, -5.4f), shelfPad);
+                h.Within(6f, () => player.GetItemList().Count == 0);
+                h.Wait(0.3f);
+                if (player.GetItemList().Count > 0)
+                {
+                    h.WalkTo(At(-9.5f, -5.4f), At(-9.5f, -2f), At(-15f, 1.5f), trash);
+                    h.Within(6f, () => player.GetItemList().Count == 0);
+                    h.WalkTo(At(-14.5f, 1.5f), At(-8f, 2f));
+                }
+                else h.WalkTo(At(-9.5f, -5.4f), At(-8f, 2f));
+            }
+            h.WalkTo(At(3.8f, 8f), goodsPad);
+            h.Within(5f, () => player.RemainingSlots() == 0 || goodsShelf.GetItemList().Count == 0);
+            h.Wait(0.5f);
+
+            h.WalkTo(counterPad);
+            if (goodsFrom(ItemTypes.unpacked) > 0) deliveries++;
+            h.Within(40f, () => goodsFrom(ItemTypes.unpacked) == 0);
+            h.Wait(1.5f);
+        }
+        CheckItems(h, items);
+
+        // Both lines ran all hour, each through its whole pool and round again.
+        Assert.True(rounds > 40, $"{rounds} rounds");
+        Assert.True(deliveries > 20, $"{deliveries} rounds brought goods to the counter");
+        foreach (var line in new[] { h.TableLine, h.CounterLine })
+        {
+            var sent = watch.Sent[line];
+            Assert.True(sent.Count > 100, $"{line.Name}: {sent.Count} customers sent");
+            Assert.Equal(10, line.memberPool.Count);
+            Assert.All(sent, m => Assert.Contains(m, line.memberPool));
+            Assert.Contains(sent[10], sent.Take(10));           // the 11th sent is one sent before
+            Assert.Equal(10, sent.Distinct().Count());
+        }
+
+        // Money: every money object made by a customer is either lying on a station or was
+        // collected for exactly one unit (checked every frame); goods: every good made by a
+        // customer or the unpacker is still about or went into the trash, the press or away with a
+        // receiving customer.
+        Assert.Equal(money.Made, money.Collected + money.Lying);
+        Assert.True(money.Collected > 500, $"{money.Collected} money objects collected");
+        int goods = tally.Made(ItemTypes.unpacked);
+        int ended = tally.Ended(ItemTypes.unpacked, ItemEnd.Trashed) + tally.Ended(ItemTypes.unpacked, ItemEnd.Pressed) + tally.Ended(ItemTypes.unpacked, ItemEnd.TakenAway);
+        Assert.Equal(goods, tally.InPlay(ItemTypes.unpacked) + ended);
+        Assert.True(tally.Ended(ItemTypes.unpacked, ItemEnd.Pressed) > 100, $"{tally.Ended(ItemTypes.unpacked, ItemEnd.Pressed)} goods pressed");
+        Assert.True(tally.Ended(ItemTypes.unpacked, ItemEnd.TakenAway) > 100, $"{tally.Ended(ItemTypes.unpacked, ItemEnd.TakenAway)} goods taken away");
+        Assert.True(int.Parse(table.queueCaller.Text, System.Globalization.CultureInfo.InvariantCulture) > 1);
+        Assert.True(counter.queueCount > 100, $"{counter.queueCount} at the counter");
+    }
 }
