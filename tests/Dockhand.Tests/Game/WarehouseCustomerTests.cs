@@ -54,6 +54,8 @@ public class WarehouseCustomerTests
         public readonly PlayerScript Player;
         public readonly LineManager TableLine, CounterLine;
         public Action EachFrame;
+        /// <summary>When set, told the bytes this thread allocated inside each frame's step (not in the watchers or the stick).</summary>
+        public Action<long> Measured;
 
         public Hall(PreferenceStore store, float frame = 1f / 60f)
         {
@@ -77,7 +79,14 @@ public class WarehouseCustomerTests
 
         public void Step()
         {
-            World.Step(Frame);
+            if (Measured == null) World.Step(Frame);
+            else
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                World.Step(Frame);
+                long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+                Measured(allocated);
+            }
             EachFrame?.Invoke();
         }
 
