@@ -37,6 +37,7 @@ public sealed class World
     private readonly List<Component> awaitingFirstFrame = new();
     private readonly List<SceneObject> destroyQueue = new();
     private readonly List<Component> scratch = new();
+    private readonly Stack<List<Component>> spareBatches = new();
     private readonly List<object> timeHolders = new();
     private bool handlerHoles;
     private double physicsAccumulator;
@@ -492,19 +493,31 @@ public sealed class World
     /// <summary>Runs the creation steps of the components collected in the scratch list, <paramref name="createFirst"/> types first.</summary>
     private void BringMarked(IReadOnlyList<Type> createFirst)
     {
-        // Copy first: a creation step may add objects, which reuses the scratch list.
-        var batch = scratch.ToArray();
+        // Move them to a list of their own first: a creation step may add or show objects, which
+        // reuses the scratch list. The lists are kept for the next time (one per level of nesting),
+        // so showing an object allocates nothing.
+        var batch = spareBatches.Count > 0 ? spareBatches.Pop() : new List<Component>(scratch.Count);
+        batch.AddRange(scratch);
         scratch.Clear();
-        if (createFirst != null)
+        try
         {
-            foreach (var type in createFirst)
-                for (int i = 0; i < batch.Length; i++)
-                {
-                    var c = batch[i];
-                    if (c != null && type.IsInstanceOfType(c)) { batch[i] = null; Bring(c); }
-                }
+            if (createFirst != null)
+            {
+                foreach (var type in createFirst)
+                    for (int i = 0; i < batch.Count; i++)
+                    {
+                        var c = batch[i];
+                        if (c != null && type.IsInstanceOfType(c)) { batch[i] = null; Bring(c); }
+                    }
+            }
+            for (int i = 0; i < batch.Count; i++)
+                if (batch[i] != null) Bring(batch[i]);
         }
-        foreach (var c in batch) if (c != null) Bring(c);
+        finally
+        {
+            batch.Clear();
+            spareBatches.Push(batch);
+        }
     }
 
     private static void MarkActive(SceneObject o, List<Component> batch)

@@ -14,13 +14,13 @@ public sealed class DelayedCalls
     {
         public Component Owner;
         public string Name;
-        public Action Call;
+        public Action<Component> Call;
         public double Due;
         public long Frame;
         public long Seq;
     }
 
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo> methods = new();
+    private static readonly ConcurrentDictionary<(Type, string), Action<Component>> calls = new();
     private readonly World world;
     private Pending[] heap = new Pending[16];
     private int count;
@@ -31,14 +31,23 @@ public sealed class DelayedCalls
 
     public int Count => count;
 
-    internal static (string, Action) Resolve(Component owner, string name)
+    /// <summary>
+    /// The call for a method name of a component type: made once per type and name for the whole
+    /// program, and handed the component when it runs, so a component's first delayed call by a
+    /// name allocates nothing (customers of a pool first wait at a station long after the level
+    /// has started).
+    /// </summary>
+    internal static (string, Action<Component>) Resolve(Component owner, string name) =>
+        (name, calls.GetOrAdd((owner.GetType(), name), static key => Open(Find(key.Item1, key.Item2))));
+
+    private static Action<Component> Open(MethodInfo method) =>
+        (Action<Component>)typeof(DelayedCalls).GetMethod(nameof(OpenFor), BindingFlags.NonPublic | BindingFlags.Static)
+            .MakeGenericMethod(method.DeclaringType).Invoke(null, new object[] { method });
+
+    private static Action<Component> OpenFor<T>(MethodInfo method) where T : Component
     {
-        owner.invokeTargets ??= new Dictionary<string, Action>();
-        if (owner.invokeTargets.TryGetValue(name, out var call)) return (name, call);
-        var method = methods.GetOrAdd((owner.GetType(), name), static key => Find(key.Item1, key.Item2));
-        call = (Action)Delegate.CreateDelegate(typeof(Action), owner, method);
-        owner.invokeTargets[name] = call;
-        return (name, call);
+        var call = (Action<T>)Delegate.CreateDelegate(typeof(Action<T>), method);
+        return owner => call((T)owner);
     }
 
     private static MethodInfo Find(Type type, string name)
@@ -52,7 +61,7 @@ public sealed class DelayedCalls
         throw new ArgumentException($"{type.Name} has no parameterless method named \"{name}\" to call later");
     }
 
-    internal void Schedule(Component owner, (string name, Action call) target, float seconds)
+    internal void Schedule(Component owner, (string name, Action<Component> call) target, float seconds)
     {
         var p = new Pending
         {
@@ -87,7 +96,7 @@ public sealed class DelayedCalls
             var p = Pop();
             if (p.Call == null || !p.Owner.SceneObject.Exists || p.Owner.destroyed) continue;
             if (p.Frame == frame) { notYet.Add(p); continue; } // scheduled this frame: not before the next
-            try { p.Call(); }
+            try { p.Call(p.Owner); }
             catch (Exception e) { world.Log.Fault($"delayed call {p.Name} of {p.Owner}", e); }
         }
         for (int i = 0; i < notYet.Count; i++) Push(notYet[i]);

@@ -12,8 +12,12 @@ public sealed class RoutineScheduler
 
     public int Count => routines.Count;
 
+    /// <summary>Routines started so far (each start is one allocation: a measurement tells event frames by it).</summary>
+    public long Started { get; private set; }
+
     internal Routine Start(Component owner, IEnumerator<Wait> steps)
     {
+        Started++;
         var routine = new Routine(owner, steps);
         if (!owner.SceneObject.ActiveInHierarchy)
         {

@@ -18,7 +18,6 @@ public abstract class Component
     internal bool destroyed;
     internal int hideEpoch;      // bumped each time the object leaves the scene; ends routines
     internal int frameSlot = -1, physicsSlot = -1;
-    internal Dictionary<string, Action> invokeTargets;
 
     public SceneObject SceneObject { get; internal set; }
     public Node Node => SceneObject.Node;

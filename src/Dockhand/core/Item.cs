@@ -37,6 +37,31 @@ public sealed class Item : Component, ITradeable<Node>
     private StationBehaviour giver;
     private Vector3 launchPosition;
 
+    // The item books: counted in at the creation step, out once, by its sink or at its destruction.
+    private bool inTally;
+
+    protected override void OnCreate()
+    {
+        inTally = true;
+        ItemTally.Of(World).CountMade(itemType);
+    }
+
+    protected override void OnDestroyed() => LeaveTally(ItemEnd.Other);
+
+    /// <summary>A sink takes the item out of play: counted as leaving by way of <paramref name="how"/>, and destroyed.</summary>
+    public void End(ItemEnd how)
+    {
+        LeaveTally(how);
+        SceneObject.Destroy();
+    }
+
+    private void LeaveTally(ItemEnd how)
+    {
+        if (!inTally) return;
+        inTally = false;
+        ItemTally.Of(World).CountEnded(itemType, how);
+    }
+
     protected override void OnFirstFrame()
     {
         rb = GetComponent<RigidBody>();
@@ -66,7 +91,7 @@ public sealed class Item : Component, ITradeable<Node>
     {
         if (!other.SceneObject.CompareTag(Belt.PackagerTag)) return;
         var belt = other.Node.Parent?.SceneObject.GetComponent<Belt>();
-        if (belt == null || belt.CreateStockingBox(this)) SceneObject.Destroy();
+        if (belt == null || belt.CreateStockingBox(this)) End(ItemEnd.Pressed);
     }
 
     /// <summary>Fly to <paramref name="position"/> (0.25 s), upright, as a child of <paramref name="t"/>; physics as <paramref name="activateRB"/> on arrival.</summary>
@@ -152,7 +177,11 @@ public sealed class Item : Component, ITradeable<Node>
 
     public Constants.ItemTypes GetItemType() => itemType;
 
-    public void SetItemType(Constants.ItemTypes myNewType) => itemType = myNewType;
+    public void SetItemType(Constants.ItemTypes myNewType)
+    {
+        if (inTally && myNewType != itemType) ItemTally.Of(World).CountRetyped(itemType, myNewType);
+        itemType = myNewType;
+    }
 
     public void TurnColliderOn()
     {
@@ -168,6 +197,6 @@ public sealed class Item : Component, ITradeable<Node>
     {
         if (SceneObject.IsBeingDestroyed || itemType == Constants.ItemTypes.unpacked || other.Tag != "Unpacker") return;
         var unpacker = other.SceneObject.GetComponent<Inbound.Unpacker>();
-        if (unpacker != null && unpacker.CreateStockingBox(this)) SceneObject.Destroy();
+        if (unpacker != null && unpacker.CreateStockingBox(this)) End(ItemEnd.Unpacked);
     }
 }

@@ -37,7 +37,7 @@ public class CustomerReceiver : Customer
     public override void RemoveItemsInHand()
     {
         base.RemoveItemsInHand();
-        for (int i = 0; i < _myItems.Count; i++) _myItems[i].SceneObject.Destroy();
+        for (int i = 0; i < _myItems.Count; i++) _myItems[i].End(ItemEnd.TakenAway);
         _myItems.Clear();
         deliveryGuy = null;
         isReceiving = false;

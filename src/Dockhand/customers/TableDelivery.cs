@@ -1,4 +1,3 @@
-using System.Globalization;
 using Dockhand.Core;
 using Dockhand.Platform.Physics;
 using Dockhand.Platform.Scene;
@@ -81,7 +80,7 @@ public sealed class TableDelivery : PayeeStation, IOperatable<PlayerScript>, IDe
     public override void NextInQueue()
     {
         queueCount++;
-        if (queueCaller != null) queueCaller.Text = queueCount.ToString("000", CultureInfo.InvariantCulture);
+        if (queueCaller != null) queueCaller.Text = QueueNumbers.Text(queueCount);
     }
 
     // ------------------------------------------------------------ stale registrations

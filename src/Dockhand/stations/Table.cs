@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Dockhand.Core;
 using Dockhand.Economy;
@@ -174,6 +173,6 @@ public sealed class Table : PayeeStation, IOperatable<PlayerScript>, IStockable
     {
         queueCount++;
         if (queueCount == 1000) queueCount = 1;
-        if (queueCaller != null) queueCaller.Text = queueCount.ToString("000", CultureInfo.InvariantCulture);
+        if (queueCaller != null) queueCaller.Text = QueueNumbers.Text(queueCount);
     }
 }

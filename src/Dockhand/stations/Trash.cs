@@ -52,11 +52,17 @@ public sealed class Trash : StationBehaviour, IStockable
         }
     }
 
-    public override void ReceiveItem(Item item) => DestroyItem(item.SceneObject);
+    public override void ReceiveItem(Item item)
+    {
+        item.End(ItemEnd.Trashed);
+        cloudParticle?.Play();
+    }
 
     public void DestroyItem(SceneObject item)
     {
-        item.Destroy();
+        var asItem = item.GetComponent<Item>();
+        if (asItem != null) asItem.End(ItemEnd.Trashed);
+        else item.Destroy();
         cloudParticle?.Play();
     }
 

@@ -73,7 +73,7 @@ public sealed class TruckDriver : StationBehaviour
         for (int i = 0; i < _myItems.Count; i++)
         {
             var item = _myItems[i];
-            if (item != null && item.SceneObject != null) item.SceneObject.Destroy();
+            if (item != null && item.SceneObject != null) item.End(ItemEnd.Shipped);
         }
         _slotIndex = 0;
         _myItems.Clear();

@@ -1,0 +1,93 @@
+using System.Numerics;
+using Dockhand.Core;
+using Dockhand.Inbound;
+using Dockhand.Stations;
+using static Dockhand.Core.Constants;
+using Hall = Dockhand.Tests.Game.WarehouseCustomerTests.Hall;
+
+namespace Dockhand.Tests.Game;
+
+/// <summary>The shipped level in full play must not make garbage frame after frame.</summary>
+[Collection(AllocationMeasurements.Name)]
+public class WarehouseSteadyStateTests
+{
+    private static Vector3 At(float x, float z) => new(x, 0, z);
+
+    /// <summary>
+    /// Every pad bought, both lines busy: the character takes the inbound truck's boxes to the
+    /// unpacker, works the table while the table's customers hand over and pay, takes the goods the
+    /// unpacker put on the goods shelf and serves the counter's customers with them. Measured frame
+    /// by frame inside the world's step: a frame allocates only when the level makes something (a
+    /// good, a box, a money object) or starts a timed routine (an event: somebody arrives, a
+    /// payment or a collection begins); every other frame, hundreds between those, allocates nothing.
+    /// </summary>
+    [Fact]
+    public void The_full_level_with_customers_paying_at_both_lines_and_the_unpacker_running_allocates_only_in_frames_that_make_something()
+    {
+        var h = new Hall(WarehouseCustomerTests.EverythingBought());
+        var goodsShelf = h.Get<Shelf>("goodsShelf");
+        var truck = h.Get<TruckDriverIn>("truckIn");
+        var tally = ItemTally.Of(h.World);
+        var books = new WarehouseCustomerTests.MoneyBooks(h);
+        h.EachFrame = books.Check;
+        var workPad = h.Where("table", "Work pad");
+        var goodsPad = h.Where("goodsShelf", "Stock pad");
+        var counterPad = h.Where("counter", "Work pad");
+        int Made() => tally.Made(ItemTypes.incomingBox) + tally.Made(ItemTypes.outGoingBox) + tally.Made(ItemTypes.unpacked) + books.Made;
+
+        void Round()
+        {
+            h.Until(() => truck.myPad.ActiveSelf, 30f, "the inbound truck is parked");
+            h.WalkTo(At(6f, 7.5f), At(-3f, 9.5f), At(-8f, 13.5f), At(-12f, 14.8f));
+            h.Within(8f, () => truck.GetItemList().Count == 0);
+            h.Wait(0.5f);
+            h.WalkTo(At(-8f, 13.5f), At(-3f, 13.9f));             // into the unpacker's stocking zone
+            h.Within(8f, () => h.Player.GetItemList().Count == 0);
+            h.WalkTo(At(-3f, 9.5f), At(3f, 0f), workPad);
+            h.Wait(8f);
+            h.WalkTo(At(3.8f, 8f), goodsPad);
+            h.Within(6f, () => goodsShelf.GetItemList().Count == 0);
+            h.Wait(0.5f);
+            h.WalkTo(counterPad);
+            h.Within(20f, () => h.Player.GetItemList().Count == 0);
+            h.Wait(1f);
+        }
+        // Three rounds to warm everything up: the pools, lists and tables at the size play needs.
+        for (int i = 0; i < 3; i++) Round();
+
+        int frames = 0, eventFrames = 0, quietRun = 0, longestQuietRun = 0;
+        long stray = 0, total = 0;
+        int made = Made();
+        long started = h.World.Routines.Started;
+        int goodsBefore = tally.Made(ItemTypes.unpacked), tablePaid = h.Table.queueCount, counterPaid = h.Counter.queueCount;
+        h.Measured = bytes =>
+        {
+            books.Check();
+            bool madeSomething = Made() != made || h.World.Routines.Started != started;
+            made = Made();
+            started = h.World.Routines.Started;
+            frames++;
+            total += bytes;
+            if (madeSomething)
+            {
+                eventFrames++;
+                quietRun = 0;
+                return;
+            }
+            stray += bytes;
+            if (bytes == 0) longestQuietRun = Math.Max(longestQuietRun, ++quietRun);
+        };
+        Round();
+        h.Measured = null;
+
+        Assert.Equal(0, stray);
+        Assert.True(frames > 2000, $"{frames} frames measured");
+        Assert.True(eventFrames * 10 < frames, $"{eventFrames} of {frames} frames made something");
+        Assert.True(longestQuietRun > 200, $"at most {longestQuietRun} frames in a row without an event");
+        Assert.True(total > 0);                                   // the events themselves were seen
+        // Really busy: customers paid at both lines and the unpacker made goods in the measured round.
+        Assert.True(h.Table.queueCount - tablePaid >= 3, $"{h.Table.queueCount - tablePaid} paid at the table");
+        Assert.True(h.Counter.queueCount - counterPaid >= 3, $"{h.Counter.queueCount - counterPaid} paid at the counter");
+        Assert.True(tally.Made(ItemTypes.unpacked) - goodsBefore >= 8, "the unpacker ran");
+    }
+}
