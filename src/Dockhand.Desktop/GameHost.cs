@@ -1,6 +1,8 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Dockhand.App;
 using Dockhand.Desktop.Rendering;
+using Dockhand.Desktop.Replay;
 using Dockhand.Desktop.UI;
 using Dockhand.Platform;
 using Dockhand.Platform.Logging;
@@ -26,17 +28,21 @@ public sealed class GameHost
     private readonly TextWriter errors;
 
     private PauseControl pause;
+    private readonly int? seed;
+    private ReplayHeader recordingStart;
 
     public GameHost(Options options, TextWriter errors)
     {
         this.options = options;
         this.errors = errors;
+        // A recorded run needs a seed to be replayed with: one is picked when none is given.
+        seed = options.Seed ?? (options.RecordPath != null ? Random.Shared.Next() : null);
     }
 
     /// <summary>Plays until the window closes (or the frame limit); returns the exit status.</summary>
     public int Run()
     {
-        var world = new World(options.Seed);
+        var world = new World(seed);
         string saveDir = options.ResolveSaveDir();
         // Errors: one short line on the console, the whole trace in the save folder's log.
         using var errorLog = new ErrorLog(saveDir, errors);
@@ -55,6 +61,8 @@ public sealed class GameHost
                 preferences = PreferenceStore.Open(saveDir, world.Log);
                 world.Preferences = preferences;
                 errorLog.KeepsFile = preferences.OwnsSaveFolder;
+                // What the game starts from, before the level reads or changes any of it.
+                if (options.RecordPath != null) recordingStart = ReplayHeader.ForStart(options.ScenePath, seed.Value, preferences);
             });
         }
         finally
@@ -80,9 +88,7 @@ public sealed class GameHost
         // loading level is what the first frame shows.
         world.Screen.Width = DefaultWidth;
         world.Screen.Height = DefaultHeight;
-        var level = options.ScenePath != null
-            ? LevelLoading.Start(world, options.ScenePath, openPreferences)
-            : LevelLoading.StartWithLoadingScreen(world, openPreferences);
+        var level = StartLevel(world, options.ScenePath, openPreferences);
         try
         {
             return Open(world, level);
@@ -92,6 +98,12 @@ public sealed class GameHost
             level.WaitDone();
         }
     }
+
+    /// <summary>The level's load on a worker: the <c>--scene</c> file, or (null) the loading level and the warehouse.</summary>
+    public static LevelLoading StartLevel(World world, string scenePath, Action openPreferences) =>
+        scenePath != null
+            ? LevelLoading.Start(world, scenePath, openPreferences)
+            : LevelLoading.StartWithLoadingScreen(world, openPreferences);
 
     private int Open(World world, LevelLoading level)
     {
@@ -186,6 +198,14 @@ public sealed class GameHost
 
         input = new InputMapper();
         pause = new PauseControl(world);
+        using var recording = StartRecording();
+        if (options.RecordPath != null && recording == null) return 1;
+        var driver = new FrameDriver(world, pause, recording);
+        var frameInput = new ReplayFrame();
+        // Ctrl+C and a polite kill end the run as closing the window does: the recording is finished
+        // and the saved state written.
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestClose);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestClose);
         var scene = new FrameScene();
         int? limit = options.Frames;
         var times = new FrameTimes();
@@ -194,20 +214,20 @@ public sealed class GameHost
         while (true)
         {
             // Closing the window ends the run; with --screenshot one more frame is drawn to save it.
-            bool closing = Raylib.WindowShouldClose();
+            bool closing = Raylib.WindowShouldClose() || closeRequested;
             if (closing && options.ScreenshotPath == null) break;
             if (limit.HasValue && frame >= limit.Value) break;
             times.Start();
 
             HandleKeys(world);
             UpdateHidden();
-            world.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
-            world.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
-            input.Update(world.Input);
-
-            float dt = limit.HasValue ? FixedDelta : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxDelta);
-            world.Step(dt);
-            world.Preferences.DrainLog();
+            frameInput.Width = Math.Max(1, Raylib.GetScreenWidth());
+            frameInput.Height = Math.Max(1, Raylib.GetScreenHeight());
+            frameInput.Hidden = world.Screen.IsHidden;
+            frameInput.Paused = pause.IsPaused;
+            input.Read(world.Input, ref frameInput);
+            frameInput.Delta = limit.HasValue ? FixedDelta : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxDelta);
+            driver.Step(ref frameInput);
             if (world.Scenes.Failure is { } failure)
             {
                 // The warehouse could not be built after all: its faults, as for a faulty file.
@@ -237,10 +257,38 @@ public sealed class GameHost
 
         if (options.Verbose && frame > 0)
             Console.WriteLine($"dockhand: {frame} frames; {times.Summary(frame)}; {renderer.VerticesLastFrame} vertices in the last frame");
+        if (recording != null)
+        {
+            string hash = StateHash.Of(world);
+            recording.Finish(hash);
+            Console.WriteLine($"state hash: {hash}");
+        }
         return 0;
     }
 
+    /// <summary>The recording file for <c>--record</c>, its start written; null without one, or (reported) when it cannot be made.</summary>
+    private ReplayWriter StartRecording()
+    {
+        if (options.RecordPath == null) return null;
+        try
+        {
+            return ReplayWriter.Create(options.RecordPath, recordingStart);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine($"dockhand: cannot record to {options.RecordPath}: {e.Message}");
+            return null;
+        }
+    }
+
     private InputMapper input;
+    private volatile bool closeRequested;
+
+    private void RequestClose(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        closeRequested = true;
+    }
 
     private void HandleKeys(World world)
     {
@@ -257,7 +305,7 @@ public sealed class GameHost
     /// A level opened with --scene starts without the loading level's start-up object: give it one,
     /// so that hiding the window stops game time there too.
     /// </summary>
-    private static void EnsureSocialLayer(World world)
+    public static void EnsureSocialLayer(World world)
     {
         if (world.FindComponent<Dockhand.App.FBScript>() != null) return;
         var o = new Dockhand.Platform.Scene.SceneObject("Start-up");

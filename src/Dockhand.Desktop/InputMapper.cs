@@ -19,7 +19,8 @@ public sealed class InputMapper
     /// <summary>The action key went down this frame (it may already be up again: a quick tap).</summary>
     public void ActionTapped() => tapped = true;
 
-    public void Update(InputState input)
+    /// <summary>Reads the devices into <paramref name="frame"/>; <paramref name="input"/> is last frame's state.</summary>
+    public void Read(InputState input, ref Replay.ReplayFrame frame)
     {
         bool held = Raylib.IsMouseButtonDown(MouseButton.Left);
         var pointer = Raylib.GetMousePosition();
@@ -31,7 +32,10 @@ public sealed class InputMapper
             action = true;
             tapped = false;
         }
-        input.Update(held, pointer, Direction(), action);
+        frame.PointerHeld = held;
+        frame.Pointer = pointer;
+        frame.Direction = Direction();
+        frame.Action = action;
     }
 
     /// <summary>The action button: R, or a gamepad's left face button (X on most pads).</summary>

@@ -6,13 +6,15 @@ namespace Dockhand.Desktop;
 public sealed class Options
 {
     public const string Usage =
-        "usage: dockhand [--scene FILE] [--seed N] [--save-dir DIR] [--frames N] [--screenshot FILE] [--verbose] | dockhand check-scene FILE | dockhand --help";
+        "usage: dockhand [--scene FILE] [--seed N] [--save-dir DIR] [--frames N] [--screenshot FILE] [--record FILE] [--verbose] | dockhand check-scene FILE | dockhand replay FILE | dockhand --help";
 
     /// <summary>What <c>--help</c> prints.</summary>
     public const string HelpText =
         """
         usage: dockhand [OPTIONS]            play in a window (a loading screen, then the warehouse)
                dockhand check-scene FILE     check a level file: prints "ok" or each fault
+               dockhand replay FILE          replay a recording without a window: prints the final
+                                             state's hash (exit 0 when it is the recorded one, 1 not)
 
         options:
           --scene FILE       play this level file instead, at once, without the loading screen
@@ -21,6 +23,8 @@ public sealed class Options
                              (default $XDG_CONFIG_HOME/dockhand or ~/.config/dockhand)
           --frames N         quit after N frames, each stepped 1/60 s
           --screenshot FILE  save the last frame as PNG before quitting
+          --record FILE      record the seed, the level files' hashes, the saved values and every
+                             frame's input to FILE; prints "state hash: ..." at exit
           --verbose          print the debug log's info lines and frame timings
           -h, --help         print this help and exit
 
@@ -33,6 +37,10 @@ public sealed class Options
 
     /// <summary>Set for <c>dockhand check-scene FILE</c>: the level file to check.</summary>
     public string CheckScenePath { get; private set; }
+    /// <summary>Set for <c>dockhand replay FILE</c>: the recording to replay without a window.</summary>
+    public string ReplayPath { get; private set; }
+    /// <summary>Record the run to this file (<c>--record</c>).</summary>
+    public string RecordPath { get; private set; }
     public string ScenePath { get; private set; }
     public int? Seed { get; private set; }
     /// <summary>Folder of the preference store; null for the user's config folder.</summary>
@@ -49,6 +57,21 @@ public sealed class Options
     {
         error = null;
         var o = new Options();
+        if (args.Count > 0 && args[0] == "replay")
+        {
+            if (args.Count == 2 && IsHelp(args[1]))
+            {
+                o.ShowHelp = true;
+                return o;
+            }
+            if (args.Count != 2 || args[1].StartsWith("--", StringComparison.Ordinal) || args[1].Length == 0)
+            {
+                error = "replay takes exactly one FILE";
+                return null;
+            }
+            o.ReplayPath = args[1];
+            return o;
+        }
         if (args.Count > 0 && args[0] == "check-scene")
         {
             if (args.Count == 2 && IsHelp(args[1]))
@@ -82,6 +105,7 @@ public sealed class Options
                 case "--save-dir":
                 case "--frames":
                 case "--screenshot":
+                case "--record":
                     break;
                 default:
                     error = arg.StartsWith('-') ? $"unknown option {arg}" : $"unexpected argument {arg}";
@@ -98,6 +122,7 @@ public sealed class Options
                 case "--scene": o.ScenePath = value; break;
                 case "--save-dir": o.SaveDir = value; break;
                 case "--screenshot": o.ScreenshotPath = value; break;
+                case "--record": o.RecordPath = value; break;
                 case "--seed":
                     if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed))
                     {

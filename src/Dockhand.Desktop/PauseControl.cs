@@ -37,6 +37,15 @@ public sealed class PauseControl
         }
     }
 
+    /// <summary>Pauses or lifts the pause outright: a replay setting the state its recording had.</summary>
+    public void SetPaused(bool paused)
+    {
+        if (paused == IsPaused) return;
+        IsPaused = paused;
+        if (paused) world.HoldTime(this);
+        else world.ReleaseTime(this);
+    }
+
     /// <summary>
     /// The window's state this frame. Hidden = minimised, or out of focus after having had it (a
     /// window that never got focus, as under a bare virtual display, is not "hidden").

@@ -24,6 +24,7 @@ public static class Program
             return 2;
         }
         if (options.CheckScenePath != null) return Boot.CheckScene(options.CheckScenePath, Console.Out);
+        if (options.ReplayPath != null) return Dockhand.Desktop.Replay.Replayer.Run(options.ReplayPath, Console.Out, Console.Error);
         return new GameHost(options, Console.Error).Run();
     }
 }

@@ -41,13 +41,22 @@ public sealed class SceneLoad
     public IReadOnlyList<SceneObject> Roots { get; private set; } = Array.Empty<SceneObject>();
 
     /// <summary>Does work for about <paramref name="budgetSeconds"/> of real time, and at least one unit of it.</summary>
-    public void Step(double budgetSeconds = 0.004) => Work(budgetSeconds, bringIn: true);
+    public void Step(double budgetSeconds = 0.004) => Work(budgetSeconds, int.MaxValue, bringIn: true);
 
     /// <summary>
     /// As <see cref="Step"/>, but stops short of bringing the scene into the world: once
     /// <see cref="IsReadyToBringIn"/>, only the last <see cref="Step"/> remains, which makes the switch.
     /// </summary>
-    public void Prepare(double budgetSeconds = 0.004) => Work(budgetSeconds, bringIn: false);
+    public void Prepare(double budgetSeconds = 0.004) => Work(budgetSeconds, int.MaxValue, bringIn: false);
+
+    /// <summary>
+    /// As <see cref="Prepare(double)"/>, but does exactly <paramref name="units"/> units of work (fewer
+    /// only when the preparation ends first), whatever the time: for replaying a load as it once ran.
+    /// </summary>
+    public void PrepareUnits(int units) => Work(double.PositiveInfinity, Math.Max(1, units), bringIn: false);
+
+    /// <summary>The units of work the last call did (reading the file and starting the build count as one).</summary>
+    public int LastUnits { get; private set; }
 
     /// <summary>True once the file is checked and every object is built: only bringing them in remains.</summary>
     public bool IsReadyToBringIn => !IsDone && builder != null && builder.IsBringingIn;
@@ -55,8 +64,9 @@ public sealed class SceneLoad
     /// <summary>How much of the work before the bring-in is done, from 0 to 1 (1 when <see cref="IsReadyToBringIn"/>).</summary>
     public float PreparedShare => builder == null ? 0f : Math.Min(1f, (1f + builder.DoneUnits) / builder.TotalUnits);
 
-    private void Work(double budgetSeconds, bool bringIn)
+    private void Work(double budgetSeconds, int maxUnits, bool bringIn)
     {
+        LastUnits = 0;
         if (IsDone) return;
         if (failure != null) throw failure;
         long start = Stopwatch.GetTimestamp();
@@ -73,13 +83,15 @@ public sealed class SceneLoad
                 }
             }
             builder = new SceneBuilder(model);
+            LastUnits = 1;
             UpdateProgress();
-            if (Stopwatch.GetElapsedTime(start).TotalSeconds >= budgetSeconds) return;
+            if (LastUnits >= maxUnits || Stopwatch.GetElapsedTime(start).TotalSeconds >= budgetSeconds) return;
         }
         while (!builder.IsDone && (bringIn || !builder.IsBringingIn))
         {
             BuildStep();
-            if (Stopwatch.GetElapsedTime(start).TotalSeconds >= budgetSeconds) break;
+            LastUnits++;
+            if (LastUnits >= maxUnits || Stopwatch.GetElapsedTime(start).TotalSeconds >= budgetSeconds) break;
         }
         UpdateProgress();
         if (builder.IsDone)

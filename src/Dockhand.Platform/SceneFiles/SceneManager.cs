@@ -21,6 +21,18 @@ public sealed class SceneManager
     /// <summary>Real time a frame spends loading at most (beyond the one unit of work it always does).</summary>
     public double FrameBudgetSeconds { get; set; } = 0.004;
 
+    /// <summary>
+    /// The units of load work the last frame did on the load in progress (0 when none ran, or the
+    /// frame made the switch). A recording keeps it, so that a replay loads at the same pace.
+    /// </summary>
+    public int LastFrameLoadUnits { get; private set; }
+
+    /// <summary>
+    /// When set, the next frame's slice of the load in progress is exactly this many units instead
+    /// of a share of real time; it is used up by that frame. For replaying a recorded run.
+    /// </summary>
+    public int? NextFrameLoadUnits { get; set; }
+
     /// <summary>The build number of the level last switched to; -1 before any switch.</summary>
     public int ActiveBuildIndex { get; private set; } = -1;
 
@@ -55,6 +67,9 @@ public sealed class SceneManager
     /// <summary>One frame's share of the load in progress: a slice of the work, or the switch.</summary>
     internal void Advance()
     {
+        LastFrameLoadUnits = 0;
+        int? scripted = NextFrameLoadUnits;
+        NextFrameLoadUnits = null;
         var op = pending;
         if (op == null) return;
         if (op.ReadyToSwitch)
@@ -62,9 +77,12 @@ public sealed class SceneManager
             Switch(op);
             return;
         }
+        if (scripted == 0) return;
         try
         {
-            op.Load.Prepare(FrameBudgetSeconds);
+            if (scripted.HasValue) op.Load.PrepareUnits(scripted.Value);
+            else op.Load.Prepare(FrameBudgetSeconds);
+            LastFrameLoadUnits = op.Load.LastUnits;
         }
         catch (SceneFileException e)
         {

@@ -66,6 +66,31 @@ public sealed class PreferenceStore : IDisposable
     /// <summary>A store without a file; saving does nothing. The world's default and the tests'.</summary>
     public static PreferenceStore InMemory() => new(null, null, null);
 
+    /// <summary>A store without a file that starts from these values (a replay's recorded start).</summary>
+    public static PreferenceStore InMemory(IEnumerable<KeyValuePair<string, int>> ints, IEnumerable<KeyValuePair<string, string>> strings)
+    {
+        var store = InMemory();
+        foreach (var (k, v) in ints) store.ints[k] = v;
+        foreach (var (k, v) in strings) store.strings[k] = v;
+        return store;
+    }
+
+    /// <summary>The whole-number values, ordered by key (ordinal).</summary>
+    public KeyValuePair<string, int>[] SortedInts()
+    {
+        var all = ints.ToArray();
+        Array.Sort(all, static (a, b) => string.CompareOrdinal(a.Key, b.Key));
+        return all;
+    }
+
+    /// <summary>The text values, ordered by key (ordinal).</summary>
+    public KeyValuePair<string, string>[] SortedStrings()
+    {
+        var all = strings.ToArray();
+        Array.Sort(all, static (a, b) => string.CompareOrdinal(a.Key, b.Key));
+        return all;
+    }
+
     /// <summary>
     /// The store kept in <c>prefs.json</c> in <paramref name="directory"/> (created if missing;
     /// the file is created by the first save). The store locks the folder until it is disposed.

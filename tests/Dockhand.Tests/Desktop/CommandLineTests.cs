@@ -15,6 +15,10 @@ public class CommandLineTests
     [InlineData(new[] { "--scene", "" }, "--scene needs a value")]
     [InlineData(new[] { "check-scene" }, "check-scene takes exactly one FILE")]
     [InlineData(new[] { "check-scene", "a.json", "b.json" }, "check-scene takes exactly one FILE")]
+    [InlineData(new[] { "--record" }, "--record needs a value")]
+    [InlineData(new[] { "replay" }, "replay takes exactly one FILE")]
+    [InlineData(new[] { "replay", "--seed", "3" }, "replay takes exactly one FILE")]
+    [InlineData(new[] { "replay", "a.dhrp", "b.dhrp" }, "replay takes exactly one FILE")]
     public void A_bad_command_line_gives_one_reason(string[] args, string reason)
     {
         Assert.Null(Options.Parse(args, out var error));
@@ -28,6 +32,8 @@ public class CommandLineTests
         Assert.Null(error);
         Assert.Equal(("w.json", -4, "/tmp/s", 120, "f.png"), (o.ScenePath, o.Seed.Value, o.ResolveSaveDir(), o.Frames.Value, o.ScreenshotPath));
         Assert.Equal("x.json", Options.Parse(new[] { "check-scene", "x.json" }, out _).CheckScenePath);
+        Assert.Equal("r.dhrp", Options.Parse(new[] { "--record", "r.dhrp", "--scene", "w.json" }, out _).RecordPath);
+        Assert.Equal("r.dhrp", Options.Parse(new[] { "replay", "r.dhrp" }, out _).ReplayPath);
     }
 
     [Theory]
@@ -36,13 +42,14 @@ public class CommandLineTests
     [InlineData("--frames", "3", "--help")]
     [InlineData("check-scene", "--help")]
     [InlineData("check-scene", "-h")]
+    [InlineData("replay", "--help")]
     public void Help_is_asked_for_not_a_fault(params string[] args)
     {
         var o = Options.Parse(args, out var error);
         Assert.Null(error);
         Assert.True(o.ShowHelp);
         // Every option the parser takes is in the help.
-        foreach (var option in new[] { "--scene", "--seed", "--save-dir", "--frames", "--screenshot", "--verbose", "--help", "check-scene" })
+        foreach (var option in new[] { "--scene", "--seed", "--save-dir", "--frames", "--screenshot", "--record", "--verbose", "--help", "check-scene", "replay" })
             Assert.Contains(option, Options.HelpText);
     }
 
