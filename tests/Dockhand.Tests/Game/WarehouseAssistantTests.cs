@@ -84,6 +84,9 @@ public class WarehouseAssistantTests
         public int ShuttleGave;         // goods it handed to receiving customers
         public int ReceiversGot;        // goods that reached a receiving customer
         public bool ServedWhileRegistered = true;
+        // The player's errands.
+        public int BoxesStocked;        // incoming boxes the player put into the unpacker
+        public int BoxesTrashed;        // outgoing boxes the player threw away
         private AssistantPickUp.State lastState;
         private int lastShuttleCount;
         private readonly List<CustomerReceiver> receivers = new();
@@ -122,6 +125,23 @@ public class WarehouseAssistantTests
             foreach (var root in World.Roots) root.GetComponentsInChildren(results, includeHidden: true);
         }
 
+        /// <summary>For a failure message: the table's state and every walker near its service point.</summary>
+        public string TableState()
+        {
+            var line = Get<LineManager>("tableLine");
+            var text = $"called {Table.queueCount}, table {Table.GetItemList().Count}, packing belt {Packer.GetItemList().Count}, in line {line.lineMembers.Count}";
+            var agents = new List<Dockhand.Platform.Navigation.NavAgent>();
+            FindAll(agents);
+            foreach (var a in agents)
+            {
+                if (!a.SceneObject.ActiveInHierarchy || Flat(a.Node.Position, At(3f, -9f)) > 4f) continue;
+                var member = a.GetComponent<LineMember>();
+                var place = member == null ? "" : line.lineMembers.Contains(member) ? $", in line for waypoint {member.myWaypoint}" : ", out of the line";
+                text += $"\n  {a.Name} at {a.Node.Position} heading for {a.Destination} (path {a.HasPath}, stopped {a.isStopped}{place})";
+            }
+            return text;
+        }
+
         public SceneObject Object(string id) => World.FindById(id) ?? throw new ArgumentException(id);
 
         public T Get<T>(string id) where T : class => Object(id).GetComponent<T>() ?? throw new ArgumentException(id + ": no " + typeof(T).Name);
@@ -138,11 +158,13 @@ public class WarehouseAssistantTests
             WatchShuttle();
             WatchStill(TableHand);
             WatchStill(Shuttle);
-            if (books && World.GameTime >= nextAudit)
+            if (!books) return;
+            if (World.GameTime >= nextAudit)
             {
                 nextAudit = World.GameTime + AuditEvery;
                 Audit();
             }
+            else AuditMoney();   // every frame: a money object can be paid and collected within a second
         }
 
         public void Wait(float seconds)
@@ -183,7 +205,7 @@ public class WarehouseAssistantTests
 
         // ------------------------------------------------------------ the player's errands
 
-        /// <summary>Takes the parked truck's pallet (eight boxes) and stocks the unpacker with it; true when there were boxes.</summary>
+        /// <summary>Takes the parked truck's pallet (eight boxes) and stocks the unpacker with it.</summary>
         public void FeedTheUnpacker(Vector3[] toTheTruck)
         {
             WalkTo(toTheTruck);
@@ -195,9 +217,6 @@ public class WarehouseAssistantTests
             BoxesStocked += 8;
         }
 
-        public int BoxesStocked;
-        public int BoxesTrashed;
-
         /// <summary>
         /// One round of the player's day: the truck's boxes into the unpacker, the packing belt's
         /// outgoing boxes into the trash, and the money of the table and then the counter collected.
@@ -208,10 +227,12 @@ public class WarehouseAssistantTests
             WalkTo(UnpackerToThePacker);
             Until(() => Packer.GetItemList().Count == 0 || Player.RemainingSlots() == 0, 6f, "the player clears the packing belt");
             Wait(0.5f);
+            WalkTo(At(-7.7f, -4f));                     // off the pad, clear of the belt's body
             if (Player.GetItemList().Count > 0)
             {
-                int carried = Player.GetItemList().Count;
-                WalkTo(PackerToTheTrash);
+                WalkTo(PackerToTheTrash[..^1]);
+                int carried = Player.GetItemList().Count;   // with the last one that was on its way
+                WalkTo(TrashSpot);
                 Until(() => Player.GetItemList().Count == 0, 6f, "the trash takes the outgoing boxes");
                 BoxesTrashed += carried;
             }
@@ -306,6 +327,7 @@ public class WarehouseAssistantTests
         private readonly List<StationBehaviour> holders = new();
         private readonly List<Item> items = new();
         private readonly List<Customer> customers = new();
+        private readonly Dictionary<Customer, double> stoppedOutSince = new();
         private readonly Dictionary<Item, StationBehaviour> owner = new();
         private readonly Dictionary<Item, double> itemOffSince = new();
         private readonly Dictionary<SceneObject, double> moneyOffSince = new();
@@ -334,6 +356,7 @@ public class WarehouseAssistantTests
 
             foreach (var h in holders)
             {
+                if (h is Trash) continue;   // its list counts what was thrown away: those items are gone
                 Own(h, h.GetItemList());
                 if (h is Belt belt) Own(h, belt.ItemsOnBelt);
                 if (h is Unpacker unpacker) Own(h, unpacker.itemsOnPalette);
@@ -349,16 +372,29 @@ public class WarehouseAssistantTests
             foreach (var item in itemOffSince.Keys)
                 if (!item.SceneObject.Exists) scratch.Add(item);
             foreach (var item in scratch) itemOffSince.Remove(item);
-
-            // Money: live money objects are roots named "Money" with the money look.
-            moneyOwned.Clear();
-            foreach (var h in holders)
-            {
-                if (h is PayeeStation payee)
-                    foreach (var m in payee.MoneyStock) moneyOwned.Add(m.SceneObject);
-            }
             customers.Clear();
             FindAll(customers);
+            AuditMoney();
+
+            // A customer that has left its line walks on: stopped out there, it would block the line for good.
+            foreach (var c in customers)
+            {
+                var member = c.GetComponent<LineMember>();
+                bool heldOut = c.SceneObject.ActiveInHierarchy && member.lineManager != null && member.agent.isStopped
+                    && !member.lineManager.lineMembers.Contains(member);
+                if (!heldOut) stoppedOutSince.Remove(c);
+                else if (!stoppedOutSince.TryGetValue(c, out var since)) stoppedOutSince[c] = now;
+                else Assert.True(now - since <= OffTheBooksSeconds, $"{c.Name} at {c.Node.Position} has left its line but stands stopped since {since:0} s");
+            }
+        }
+
+        private void AuditMoney()
+        {
+            double now = World.GameTime;
+            // Money: live money objects are roots named "Money" with the money look.
+            moneyOwned.Clear();
+            foreach (var m in Table.MoneyStock) moneyOwned.Add(m.SceneObject);
+            foreach (var m in Counter.MoneyStock) moneyOwned.Add(m.SceneObject);
             foreach (var c in customers)
                 foreach (var m in c.MoneyList) moneyOwned.Add(m.SceneObject);
             moneyNow.Clear();
@@ -551,9 +587,11 @@ public class WarehouseAssistantTests
             tableServed += atTable;
             counterServed += atCounter;
             var minutes = $"minutes {window * 10}-{window * 10 + 10}";
-            Assert.True(atTable > 0, $"nobody served at the table in {minutes}");
-            Assert.True(atCounter > 0, $"nobody served at the counter in {minutes}");
-            Assert.True(h.ShuttleTrips > trips, $"no delivery trip in {minutes}");
+            // Each round brings eight goods for the counter and clears the packing belt for the
+            // table's next customers: five rounds a window.
+            Assert.True(atTable >= 25, $"{atTable} served at the table in {minutes}: {h.TableState()}");
+            Assert.True(atCounter >= 20, $"{atCounter} served at the counter in {minutes}");
+            Assert.True(h.ShuttleTrips - trips >= 8, $"{h.ShuttleTrips - trips} delivery trips in {minutes}");
             Assert.True(h.TableHand.IsSettled && Vector3.Distance(spot, h.TableHand.Node.Position) < 1e-3f, $"the table assistant moved in {minutes}");
             Assert.True(h.Table.IsOperating(), $"the table is not worked after {minutes}");
             Assert.Contains(h.TableHand, h.Table.myOperators);
@@ -565,11 +603,13 @@ public class WarehouseAssistantTests
             && h.Shuttle.state == AssistantPickUp.State.collecting, 300f, "the last goods are delivered");
         h.Wait(2f);
         h.Audit();
+        Assert.Equal(h.BoxesTrashed, h.Get<Trash>("trash").GetItemList().Count);
         Assert.Equal(h.BoxesStocked, h.ShuttleTaken);
         Assert.Equal(h.ShuttleTaken, h.ShuttleGave);
         Assert.Equal(h.ShuttleGave, h.ReceiversGot);
         Assert.True(h.ServedWhileRegistered);
         Assert.True(h.Money > 0 && h.Money == h.MoneyGone);
-        Assert.True(tableServed > 30 && counterServed > 30, $"{tableServed} at the table, {counterServed} at the counter, {rounds} rounds");
+        Assert.Equal(30, rounds);
+        Assert.True(tableServed > 250 && counterServed > 150, $"{tableServed} at the table, {counterServed} at the counter");
     }
 }
