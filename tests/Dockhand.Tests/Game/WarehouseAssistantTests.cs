@@ -336,7 +336,11 @@ public class WarehouseAssistantTests
         private readonly HashSet<SceneObject> moneyOwned = new();
         private readonly List<Item> scratch = new();
 
-        /// <summary>From now on every second: each item has one holder, each money object lies on a station or in a customer's hands, and every money object gone added one unit.</summary>
+        /// <summary>
+        /// From now on, every second: no item in two holders' lists, none in nobody's for long, no
+        /// customer stopped outside its line; every frame: each money object lies on a station or in
+        /// a customer's hands (or flies to a collector), and each one gone added one unit to the balance.
+        /// </summary>
         public void OpenBooks()
         {
             books = true;
