@@ -36,6 +36,9 @@ public class Customer : StationBehaviour, IItemHolder<StationBehaviour>
     protected IStockable stockable;
     protected IPayable<Node> payable;
     protected readonly List<Node> moneyList = new();
+    // This trip's payment is done: the customer is on its way out, and a volume of the station it
+    // crosses again (jostled back over the edge, or a second one on its way) must not stop it.
+    private bool paid;
 
     /// <summary>The money objects of the payment under way (or the last one).</summary>
     public IReadOnlyList<Node> MoneyList => moneyList;
@@ -78,8 +81,12 @@ public class Customer : StationBehaviour, IItemHolder<StationBehaviour>
         SetAnimationCarry(true);
     }
 
-    /// <summary>Forgets the money objects of the last payment (the station has them).</summary>
-    public virtual void RemoveItemsInHand() => moneyList.Clear();
+    /// <summary>Forgets the money objects of the last payment (the station has them); a new trip begins.</summary>
+    public virtual void RemoveItemsInHand()
+    {
+        moneyList.Clear();
+        paid = false;
+    }
 
     public virtual void SetAnimationCarry(bool state) => anim?.SetBool("Carry", state);
 
@@ -111,11 +118,12 @@ public class Customer : StationBehaviour, IItemHolder<StationBehaviour>
     /// Once the station is worked: stop, and ask it to take the goods. Asks again every half
     /// second while it still carries goods and the station is not worked, and also while the
     /// station is worked but not taking from it: a table busy with another carrier ignores the
-    /// request, and the customer would otherwise stand there with its goods for good.
+    /// request, and the customer would otherwise stand there with its goods for good. A customer
+    /// that has paid is not stopped again.
     /// </summary>
     public virtual void WaitForOperation()
     {
-        if (operatable == null) return;
+        if (operatable == null || paid) return;
         bool worked = operatable.IsOperating();
         if (worked)
         {
@@ -200,6 +208,7 @@ public class Customer : StationBehaviour, IItemHolder<StationBehaviour>
             payee.Pay(money);
             yield return Wait.For(GetLeveledUpChargeTime());
         }
+        paid = true;
         lineMember?.TransactionComplete();
         payee.MoneyTransactionCompleted();
     }

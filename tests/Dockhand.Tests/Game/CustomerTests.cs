@@ -85,6 +85,23 @@ public class CustomerTests
     }
 
     [Fact]
+    public void A_customer_that_has_paid_walks_on_through_another_volume_of_the_worked_table()
+    {
+        // A worked table stops every customer entering one of its volumes. One that has paid and is
+        // on its way out, and crosses a volume again (a second one on its way, or the edge of the
+        // one it paid in when jostled), must not be stopped there for good: a stopped agent is
+        // walked around, never pushed, and blocks the line behind it.
+        var (f, table, customer) = Served(7);
+        var member = customer.GetComponent<LineMember>();
+        var wayOut = f.Volume(table, new Vector3(1.2f, 2, 2));
+        wayOut.Node.LocalPosition = new Vector3(3, 0, 0);         // on the way to (6, 0, 0)
+        f.StepUntil(() => member.myWaypoint == 3, 15f);
+        f.StepUntil(() => customer.Node.Position.X > 3.5f, 5f);
+        Assert.False(member.agent.isStopped);
+        f.StepUntil(() => !customer.SceneObject.ActiveSelf, 10f);  // past the manager's volume: back in the pool
+    }
+
+    [Fact]
     public void A_payment_takes_one_charge_time_per_money_object_and_collecting_it_raises_the_balance_by_as_many_units()
     {
         var (f, table, customer) = Served(3, charge: 0.5f);
