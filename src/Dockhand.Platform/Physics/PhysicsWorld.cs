@@ -488,9 +488,13 @@ public sealed class PhysicsWorld
         if (n < 2) return;
         if (pairKeys.Length < n) pairKeys = new long[Math.Max(n, pairKeys.Length * 2)];
         var span = CollectionsMarshal.AsSpan(pairs);
+        bool sorted = true;
         for (int i = 0; i < n; i++)
+        {
             pairKeys[i] = PairKey(colliders[span[i].A], colliders[span[i].B]);
-        pairKeys.AsSpan(0, n).Sort(span);
+            if (i > 0 && pairKeys[i] < pairKeys[i - 1]) sorted = false;
+        }
+        if (!sorted) pairKeys.AsSpan(0, n).Sort(span);   // the search mostly finds them in order already
     }
 
     /// <summary>A pair's key: the ids of its two colliders, the one listed first in the world high, so keys sort as pairs do.</summary>
