@@ -403,6 +403,7 @@ public sealed class World
             if (c.created && !c.destroyed) Guard(c, static x => x.OnDestroyed());
             c.destroyed = true;
             c.live = false;
+            if (c is RigidBody) Physics.BodiesChanged();
         }
         o.Exists = false;
         o.activeInHierarchy = false;
@@ -552,6 +553,7 @@ public sealed class World
     {
         c.live = true;
         var kinds = Handlers.Of(c.GetType());
+        c.handlesTriggers = (kinds & HandlerKinds.Triggers) != 0;
         if ((kinds & HandlerKinds.Frame) != 0 && c.frameSlot < 0) { c.frameSlot = frameHandlers.Count; frameHandlers.Add(c); }
         if ((kinds & HandlerKinds.Physics) != 0 && c.physicsSlot < 0) { c.physicsSlot = physicsHandlers.Count; physicsHandlers.Add(c); }
         if (!c.started) awaitingFirstFrame.Add(c);
@@ -612,7 +614,7 @@ public sealed class World
     }
 
     [Flags]
-    private enum HandlerKinds { None = 0, Frame = 1, Physics = 2 }
+    private enum HandlerKinds { None = 0, Frame = 1, Physics = 2, Triggers = 4 }
 
     private static class Handlers
     {
@@ -623,6 +625,8 @@ public sealed class World
             var kinds = HandlerKinds.None;
             if (Overrides(t, nameof(Component.OnFrame))) kinds |= HandlerKinds.Frame;
             if (Overrides(t, nameof(Component.OnPhysicsStep))) kinds |= HandlerKinds.Physics;
+            if (Overrides(t, nameof(Component.OnTriggerEnter)) || Overrides(t, nameof(Component.OnTriggerStay)) || Overrides(t, nameof(Component.OnTriggerExit)))
+                kinds |= HandlerKinds.Triggers;
             return kinds;
         });
 

@@ -10,4 +10,6 @@ public sealed class BoxCollider : Collider
 
     /// <summary>Half extents in world units (scale applied).</summary>
     public Vector3 WorldHalfExtents => Vector3.Abs(size * Node.LossyScale) * 0.5f;
+
+    internal override Vector4 ShapeSettings => new(size, 0f);
 }

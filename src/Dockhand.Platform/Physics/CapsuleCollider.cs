@@ -38,4 +38,6 @@ public sealed class CapsuleCollider : Collider
             return (c - d, c + d);
         }
     }
+
+    internal override Vector4 ShapeSettings => new(radius, height, direction, 0f);
 }

@@ -24,6 +24,15 @@ public abstract class Collider : Component
     internal int queryMark;              // the last search that looked at it
     internal int navSlot = -1;           // place in the navigation's obstacle list while it is one
     internal bool navQueued;             // waits for the navigation to look at it
+    internal RigidBody body;             // the body it moves with, as found when the world's bodies were as bodyLinks tells
+    internal int bodyLinks = -1;
+    internal WorldShape placedShape;     // its shape where its node was when last worked out...
+    internal bool placeChanged = true;   // ...unless its node (or one above it) has moved since
+    internal Vector3 placedCenter;       // and the settings it was worked out from
+    internal Vector4 placedSettings;
+    internal WorldShape triggerShape;    // its shape in trigger pairs at physics step triggerShapeStep
+    internal long triggerShapeStep;
+    internal bool triggerShapeSame;      // and whether that was the shape of the step before
 
     public bool IsTrigger { get => isTrigger; set => isTrigger = value; }
 
@@ -31,6 +40,23 @@ public abstract class Collider : Component
     public RigidBody AttachedBody => PhysicsWorld.FindBody(this);
 
     public Vector3 WorldCenter => Node.TransformPoint(center);
+
+    /// <summary>The shape's own settings besides its centre (size, radius, ...), to tell when they change.</summary>
+    internal abstract Vector4 ShapeSettings { get; }
+
+    /// <summary>Its shape in the world now: the one worked out before while neither its node nor its settings changed.</summary>
+    internal WorldShape CurrentShape()
+    {
+        var settings = ShapeSettings;
+        if (placeChanged || center != placedCenter || settings != placedSettings)
+        {
+            placedShape = WorldShape.Of(this);
+            placedCenter = center;
+            placedSettings = settings;
+            placeChanged = false;
+        }
+        return placedShape;
+    }
 
     protected internal override void OnEnabled()
     {

@@ -75,13 +75,19 @@ public sealed class PhysicsWorld
     private const int ExpectedPairs = 256, ExpectedContacts = 128;
     private readonly List<IndexPair> solidPairs = new(ExpectedPairs);
     private readonly List<IndexPair> triggerPairs = new(ExpectedPairs);
-    private readonly Dictionary<ColliderPair, TriggerContact> contacts = new(ExpectedContacts);
-    private readonly List<ColliderPair> staleContacts = new(ExpectedContacts);
-    private readonly List<ColliderPair> droppedContacts = new(ExpectedContacts);
+    // Trigger contacts that overlap now, in the order of their pairs' keys (see PairKey); each
+    // step builds the next list by walking this one beside the step's sorted trigger pairs.
+    private TriggerContact[] contacts = new TriggerContact[ExpectedContacts];
+    private TriggerContact[] nextContacts = new TriggerContact[ExpectedContacts];
+    private int contactCount;
+    // Keys of the last step's trigger pairs that were tested and found apart (also sorted), so
+    // that a pair placed exactly as then is known apart without a test.
+    private long[] apart = new long[ExpectedPairs];
+    private long[] nextApart = new long[ExpectedPairs];
+    private int apartCount;
     private readonly List<TriggerEvent> exitEvents = new(ExpectedContacts);
     private readonly List<TriggerEvent> events = new(ExpectedContacts);
 
-    private static readonly Comparison<ColliderPair> PairOrder = (a, b) => a.Low != b.Low ? a.Low.CompareTo(b.Low) : a.High.CompareTo(b.High);
     private static readonly Comparison<Collider> RegistrationOrder = (a, b) => a.physicsId.CompareTo(b.physicsId);
 
     private WorldShape[] shapes = new WorldShape[64];
@@ -102,6 +108,7 @@ public sealed class PhysicsWorld
     private int carryStamp;
     private int sweepers;                                // colliders that sweep this step
     private int nextColliderId = 1;
+    private int bodyLinks;
     private long stepCount;
 
     internal PhysicsWorld(World world) { this.world = world; }
@@ -109,12 +116,19 @@ public sealed class PhysicsWorld
     public int BodyCount => bodies.Count;
     public int ColliderCount => colliders.Count;
     /// <summary>Trigger pairs that overlap now.</summary>
-    public int TriggerContactCount => contacts.Count;
+    public int TriggerContactCount => contactCount;
 
     // ---------------------------------------------------------------- registration
 
+    /// <summary>
+    /// Something that decides which body a collider moves with may have changed: a body switched
+    /// on or off, a rigid body added or destroyed, an object re-parented.
+    /// </summary>
+    internal void BodiesChanged() => bodyLinks++;
+
     internal void AddBody(RigidBody body)
     {
+        bodyLinks++;
         if (body.physicsIndex >= 0) return;
         body.physicsIndex = bodies.Count;
         bodies.Add(body);
@@ -122,6 +136,7 @@ public sealed class PhysicsWorld
 
     internal void RemoveBody(RigidBody body)
     {
+        bodyLinks++;
         int i = body.physicsIndex;
         if (i < 0) return;
         var last = bodies[^1];
@@ -140,6 +155,8 @@ public sealed class PhysicsWorld
         c.physicsRegistration++;
         c.physicsIndex = colliders.Count;
         c.queryMark = 0;
+        c.bodyLinks = -1;
+        c.placeChanged = true;
         colliders.Add(c);
         c.Node.physicsColliders++;
         Moved(c);
@@ -174,6 +191,7 @@ public sealed class PhysicsWorld
 
     private void Moved(Collider c)
     {
+        c.placeChanged = true;
         if (c.placementQueued) return;
         c.placementQueued = true;
         moved.Add(c);
@@ -193,16 +211,20 @@ public sealed class PhysicsWorld
 
     private void DropContacts(Collider c)
     {
-        droppedContacts.Clear();
-        foreach (var kv in contacts)
-            if (kv.Value.A == c || kv.Value.B == c) droppedContacts.Add(kv.Key);
-        for (int i = 0; i < droppedContacts.Count; i++)
+        int kept = 0;
+        for (int i = 0; i < contactCount; i++)
         {
-            contacts.Remove(droppedContacts[i], out var contact);
-            contact.A.triggerContacts--;
-            contact.B.triggerContacts--;
+            ref var contact = ref contacts[i];
+            if (contact.A == c || contact.B == c)
+            {
+                contact.A.triggerContacts--;
+                contact.B.triggerContacts--;
+                continue;
+            }
+            contacts[kept++] = contact;
         }
-        droppedContacts.Clear();
+        Array.Clear(contacts, kept, contactCount - kept);
+        contactCount = kept;
     }
 
     /// <summary>
@@ -218,6 +240,17 @@ public sealed class PhysicsWorld
                 if (components[i] is RigidBody rb) return rb.IsActiveAndEnabled ? rb : null;
         }
         return null;
+    }
+
+    /// <summary><see cref="FindBody"/>, remembered by the collider while no body, rigid body or parent has changed since.</summary>
+    private RigidBody BodyOf(Collider c)
+    {
+        if (c.bodyLinks != bodyLinks)
+        {
+            c.body = FindBody(c);
+            c.bodyLinks = bodyLinks;
+        }
+        return c.body;
     }
 
     // ---------------------------------------------------------------- step
@@ -415,13 +448,13 @@ public sealed class PhysicsWorld
         for (int i = 0; i < n; i++)
         {
             var c = colliders[i];
-            var body = FindBody(c);
+            var body = BodyOf(c);
             ref var st = ref states[i];
             st.Body = body?.physicsIndex ?? -1;
             st.Trigger = c.isTrigger;
             st.Dynamic = body != null && !body.isKinematic;
             ref var shape = ref shapes[i];
-            shape = WorldShape.Of(c);
+            shape = c.CurrentShape();
             st.Sweep = false;
             if (st.Body >= 0)
             {
@@ -455,10 +488,17 @@ public sealed class PhysicsWorld
         if (n < 2) return;
         if (pairKeys.Length < n) pairKeys = new long[Math.Max(n, pairKeys.Length * 2)];
         var span = CollectionsMarshal.AsSpan(pairs);
+        bool sorted = true;
         for (int i = 0; i < n; i++)
-            pairKeys[i] = ((long)colliders[span[i].A].physicsId << 32) | (uint)colliders[span[i].B].physicsId;
-        pairKeys.AsSpan(0, n).Sort(span);
+        {
+            pairKeys[i] = PairKey(colliders[span[i].A], colliders[span[i].B]);
+            if (i > 0 && pairKeys[i] < pairKeys[i - 1]) sorted = false;
+        }
+        if (!sorted) pairKeys.AsSpan(0, n).Sort(span);   // the search mostly finds them in order already
     }
+
+    /// <summary>A pair's key: the ids of its two colliders, the one listed first in the world high, so keys sort as pairs do.</summary>
+    private static long PairKey(Collider a, Collider b) => ((long)a.physicsId << 32) | (uint)b.physicsId;
 
     private WorldShape PlacedShape(int collider)
     {
@@ -629,44 +669,96 @@ public sealed class PhysicsWorld
         }
     }
 
+    /// <summary>
+    /// Walks the step's trigger pairs (sorted by key) beside the contacts of the last step (also
+    /// sorted by key): a pair found overlapping stays or enters, a contact passed by without
+    /// overlapping exits, so exits come in the order of their pairs. A pair whose two shapes are
+    /// placed exactly as in the last step, where it overlapped, overlaps still without a test.
+    /// </summary>
     private void FindTriggerEvents()
     {
         long step = stepCount;
+        if (nextContacts.Length < triggerPairs.Count)
+            nextContacts = new TriggerContact[Math.Max(triggerPairs.Count, nextContacts.Length * 2)];
+        if (nextApart.Length < triggerPairs.Count)
+            nextApart = new long[Math.Max(triggerPairs.Count, nextApart.Length * 2)];
+        int old = 0, next = 0, wasApart = 0, nowApart = 0;
         for (int i = 0; i < triggerPairs.Count; i++)
         {
             var pair = triggerPairs[i];
-            var sa = PlacedShape(pair.A);
-            var sb = PlacedShape(pair.B);
             var a = colliders[pair.A];
             var b = colliders[pair.B];
-            if (!ShapeContacts.Penetration(sa, sb, out _, out float depth) || depth <= TriggerTolerance)
-                if (!CrossedThisStep(pair, sa, sb, a, b)) continue;
-            ref var contact = ref CollectionsMarshal.GetValueRefOrAddDefault(contacts, new ColliderPair(a.physicsId, b.physicsId), out bool exists);
-            contact.LastStep = step;
+            long key = PairKey(a, b);
+            while (old < contactCount && contacts[old].Key < key) Exit(contacts[old++]);
+            bool exists = old < contactCount && contacts[old].Key == key;
+            var sa = PlacedShape(pair.A);
+            var sb = PlacedShape(pair.B);
+            bool same = SamePlaceAsLastStep(a, sa, step) & SamePlaceAsLastStep(b, sb, step);
+            bool crossed = false;
+            if (!exists && same)
+            {
+                // Apart in the last step and placed as then: apart still, unless it went through on the way.
+                while (wasApart < apartCount && apart[wasApart] < key) wasApart++;
+                if (wasApart < apartCount && apart[wasApart] == key && !states[pair.A].Sweep && !states[pair.B].Sweep)
+                {
+                    nextApart[nowApart++] = key;
+                    continue;
+                }
+            }
+            if (!(exists && !contacts[old].Crossed && same))
+            {
+                if (!ShapeContacts.Penetration(sa, sb, out _, out float depth) || depth <= TriggerTolerance)
+                {
+                    if (exists || !CrossedThisStep(pair, sa, sb))
+                    {
+                        if (exists) Exit(contacts[old++]);
+                        nextApart[nowApart++] = key;
+                        continue;
+                    }
+                    crossed = true;
+                }
+            }
             if (exists)
             {
+                ref var contact = ref contacts[old++];
+                contact.Crossed = false;
+                nextContacts[next++] = contact;
                 events.Add(new TriggerEvent(TriggerEventKind.Stay, contact.A, contact.B));
                 continue;
             }
-            contact.A = a;
-            contact.B = b;
             a.triggerContacts++;
             b.triggerContacts++;
+            nextContacts[next++] = new TriggerContact { Key = key, A = a, B = b, Crossed = crossed };
             events.Add(new TriggerEvent(TriggerEventKind.Enter, a, b));
         }
+        while (old < contactCount) Exit(contacts[old++]);
+        Array.Clear(contacts, 0, contactCount);
+        (contacts, nextContacts) = (nextContacts, contacts);
+        contactCount = next;
+        (apart, nextApart) = (nextApart, apart);
+        apartCount = nowApart;
+    }
 
-        staleContacts.Clear();
-        foreach (var kv in contacts)
-            if (kv.Value.LastStep != step) staleContacts.Add(kv.Key);
-        staleContacts.Sort(PairOrder);
-        for (int i = 0; i < staleContacts.Count; i++)
-        {
-            contacts.Remove(staleContacts[i], out var contact);
-            contact.A.triggerContacts--;
-            contact.B.triggerContacts--;
-            exitEvents.Add(new TriggerEvent(TriggerEventKind.Exit, contact.A, contact.B));
-        }
-        staleContacts.Clear();
+    private void Exit(in TriggerContact contact)
+    {
+        contact.A.triggerContacts--;
+        contact.B.triggerContacts--;
+        exitEvents.Add(new TriggerEvent(TriggerEventKind.Exit, contact.A, contact.B));
+    }
+
+    /// <summary>
+    /// Whether the collider's shape in this step's trigger pairs is exactly the one it had in the
+    /// last step's; remembers it for the next step. The first look in a step decides for the rest.
+    /// </summary>
+    private static bool SamePlaceAsLastStep(Collider c, in WorldShape shape, long step)
+    {
+        if (c.triggerShapeStep == step) return c.triggerShapeSame;
+        bool same = c.triggerShapeStep == step - 1 &&
+            MemoryMarshal.AsBytes(new ReadOnlySpan<WorldShape>(in c.triggerShape)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<WorldShape>(in shape)));
+        c.triggerShape = shape;
+        c.triggerShapeStep = step;
+        c.triggerShapeSame = same;
+        return same;
     }
 
     /// <summary>
@@ -674,7 +766,7 @@ public sealed class PhysicsWorld
     /// that went right through a thin volume. It counts as overlapping in this step (an enter now),
     /// so it leaves in the next (an exit then), as if it had been inside for one step.
     /// </summary>
-    private bool CrossedThisStep(IndexPair pair, in WorldShape sa, in WorldShape sb, Collider a, Collider b)
+    private bool CrossedThisStep(IndexPair pair, in WorldShape sa, in WorldShape sb)
     {
         ref readonly var st = ref states[pair.A];
         ref readonly var su = ref states[pair.B];
@@ -682,7 +774,6 @@ public sealed class PhysicsWorld
         var motion = Travel(pair.A) - Travel(pair.B);
         float stride = SweepShare * (shapes[pair.A].Thickness + shapes[pair.B].Thickness);
         if (motion.LengthSquared() <= stride * stride) return false;
-        if (contacts.ContainsKey(new ColliderPair(a.physicsId, b.physicsId))) return false;   // it was inside and has left
         return ShapeSweeps.FirstContact(sa, sb, motion, stride, TriggerTolerance, out _, out _) != SweepContact.None;
     }
 
@@ -722,10 +813,10 @@ public sealed class PhysicsWorld
         var own = self.SceneObject;
         Send(own, other, kind);
         if (!Current(e)) return;
-        var body = FindBody(self);
+        var body = BodyOf(self);
         // A pair that has become part of one body (a volume taken up by the body it touched) ends
         // there; the body's object is not told about a collider of its own.
-        if (body != null && body.SceneObject != own && FindBody(other) != body) Send(body.SceneObject, other, kind);
+        if (body != null && body.SceneObject != own && BodyOf(other) != body) Send(body.SceneObject, other, kind);
     }
 
     private void Send(SceneObject target, Collider other, TriggerEventKind kind)
@@ -734,7 +825,7 @@ public sealed class PhysicsWorld
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];
-            if (!c.IsActiveAndEnabled) continue;
+            if (!c.handlesTriggers || !c.IsActiveAndEnabled) continue;
             try
             {
                 switch (kind)

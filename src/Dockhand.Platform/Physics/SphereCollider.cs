@@ -15,4 +15,6 @@ public sealed class SphereCollider : Collider
             return radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z));
         }
     }
+
+    internal override Vector4 ShapeSettings => new(radius, 0f, 0f, 0f);
 }

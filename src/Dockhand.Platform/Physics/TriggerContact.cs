@@ -1,8 +1,10 @@
 namespace Dockhand.Platform.Physics;
 
-/// <summary>A trigger pair that overlapped at physics step <see cref="LastStep"/>.</summary>
+/// <summary>A trigger pair that overlaps now, under its key (see PhysicsWorld.PairKey).</summary>
 internal struct TriggerContact
 {
+    public long Key;
     public Collider A, B;
-    public long LastStep;
+    /// <summary>Entered by a fast body going right through: it did not overlap at the end of the step.</summary>
+    public bool Crossed;
 }

@@ -18,6 +18,7 @@ public abstract class Component
     internal bool destroyed;
     internal int hideEpoch;      // bumped each time the object leaves the scene; ends routines
     internal int frameSlot = -1, physicsSlot = -1;
+    internal bool handlesTriggers;   // its type has trigger handlers of its own
 
     public SceneObject SceneObject { get; internal set; }
     public Node Node => SceneObject.Node;

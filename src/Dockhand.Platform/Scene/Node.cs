@@ -127,6 +127,7 @@ public sealed class Node
         parent?.children.Remove(this);
         parent = newParent;
         newParent?.children.Add(this);
+        SceneObject?.World?.Physics.BodiesChanged();
 
         if (keepWorld)
         {
@@ -153,6 +154,7 @@ public sealed class Node
         parent?.children.Remove(this);
         parent = newParent;
         newParent?.children.Add(this);
+        SceneObject?.World?.Physics.BodiesChanged();
         MarkDirty();
     }
 

@@ -59,6 +59,7 @@ public sealed class SceneObject
         if (component.SceneObject != null) throw new InvalidOperationException("component already belongs to an object");
         component.SceneObject = this;
         components.Add(component);
+        if (component is Physics.RigidBody) World?.Physics.BodiesChanged();
         if (World != null && activeInHierarchy) World.CreateComponent(component);
         return component;
     }
