@@ -24,6 +24,7 @@ public static class Program
             return 2;
         }
         if (options.CheckScenePath != null) return Boot.CheckScene(options.CheckScenePath, Console.Out);
+        if (options.Simulate) return SimulateCommand.Run(options, Console.Out, Console.Error, progressLine: !Console.IsOutputRedirected);
         return new GameHost(options, Console.Error).Run();
     }
 }
