@@ -184,7 +184,7 @@ public sealed class Invariants
                 }
                 if (now - p.since > StuckSeconds)
                     return Broken("stuck", frame, $"{member.SceneObject.Name} of {line.SceneObject.Name}",
-                        $"at {at} heading for waypoint {member.myWaypoint} since {p.since:F1} s, in line {line.lineMembers.IndexOf(member)}");
+                        $"at {at} heading for waypoint {member.myWaypoint} ({line.GetWaypoint(member.myWaypoint)}) since {p.since:F1} s, in line {line.lineMembers.IndexOf(member)} of {line.lineMembers.Count}, agent stopped {member.agent?.isStopped}, has path {member.agent?.HasPath}; the autopilot at {player.Node.Position} on {pilot.Current}");
             }
         }
 
