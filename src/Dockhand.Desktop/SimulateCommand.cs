@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Dockhand.App;
 using Dockhand.Sim;
+using Spectre.Console;
 
 namespace Dockhand.Desktop;
 
@@ -21,16 +22,29 @@ public static class SimulateCommand
         if (sim == null) return 2;
         var clock = Stopwatch.StartNew();
         double target = options.Minutes;
-        void Progress(Simulation s)
+        bool ok;
+        if (progressLine)
         {
-            if (!progressLine) return;
-            double wall = clock.Elapsed.TotalSeconds;
-            double speed = wall > 0 ? s.World.GameTime / wall : 0;
-            output.Write($"\r{s.Minute,6:F1} / {target:F0} game minutes  {speed,6:F0}x real time  {s.Unlocks.Count} bought  ");
+            // On a terminal: a live bar of game minutes with the speed as a multiple of real time.
+            ok = false;
+            AnsiConsole.Progress()
+                .AutoClear(false)
+                .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new ElapsedTimeColumn(), new RemainingTimeColumn())
+                .Start(ctx =>
+                {
+                    var task = ctx.AddTask("simulating", maxValue: target);
+                    ok = sim.Run(target, s =>
+                    {
+                        double wall = clock.Elapsed.TotalSeconds;
+                        double speed = wall > 0 ? s.World.GameTime / wall : 0;
+                        task.Value = s.Minute;
+                        task.Description = $"{s.Minute,6:F1} / {target:F0} game min  {speed,5:F0}x real time  {s.Unlocks.Count} bought";
+                    }, reportEvery: 600);
+                    task.Value = Math.Min(sim.Minute, target);
+                });
         }
-        bool ok = sim.Run(target, Progress, reportEvery: 3600);
+        else ok = sim.Run(target);
         clock.Stop();
-        if (progressLine) output.WriteLine();
         sim.WriteSummary(output);
         double seconds = clock.Elapsed.TotalSeconds;
         if (options.SpeedReport)

@@ -100,6 +100,8 @@ public sealed class Invariants
 
     private void Scan()
     {
+        lines.Clear();
+        assistants.Clear();
         world.FindComponents(lines);
         world.FindComponents(assistants);
     }
