@@ -4,6 +4,7 @@ using Dockhand.Customers;
 using Dockhand.Economy;
 using Dockhand.Inbound;
 using Dockhand.Platform;
+using Dockhand.Platform.Physics;
 using Dockhand.Platform.Scene;
 using Dockhand.Player;
 using Dockhand.Stations;
@@ -35,7 +36,12 @@ public sealed class Autopilot
         TakeGoods,
         ServeCounter,
         Trash,
+        /// <summary>On the forklift, driving back to its base to get off.</summary>
+        Driving,
     }
+
+    /// <summary>Game seconds spent on each kind of leg (walking to it and standing there), by <see cref="Leg"/>.</summary>
+    public readonly double[] SecondsBy = new double[(int)Leg.Driving + 1];
 
     private const float AgentRadius = 0.35f;
     private const float CornerReach = 0.35f;
@@ -72,6 +78,7 @@ public sealed class Autopilot
     private readonly TableDelivery counter;
     private readonly LineManager tableLine;
     private readonly Node trash;
+    private readonly BoxCollider forkliftBase;
 
     /// <summary>The errand leg under way, for reports.</summary>
     public Leg Current => planIndex < planCount ? plan[planIndex].leg : Leg.None;
@@ -93,6 +100,9 @@ public sealed class Autopilot
         counter = Find<TableDelivery>("counter");
         tableLine = Find<LineManager>("tableLine");
         trash = world.FindById("trash")?.Node;
+        var bases = new List<ForkliftBase>();
+        world.FindComponents(bases);
+        forkliftBase = bases.Count > 0 ? bases[0].GetComponent<BoxCollider>() : null;
         world.FindComponents(pads);
         progressAt = Player.Node.Position;
     }
@@ -112,16 +122,19 @@ public sealed class Autopilot
     {
         double now = world.GameTime;
         var at = Player.Node.Position;
-        if (Vector3.DistanceSquared(at, progressAt) > 0.25f)
+        bool seated = Player.CanDrive() || !Player.CanWalk();
+        if (!seated && Vector3.DistanceSquared(at, progressAt) > 0.25f)
         {
             progressAt = at;
             LastProgress = now;
         }
-        if (Player.CanDrive() || !Player.CanWalk())
+        if (seated)
         {
+            SecondsBy[(int)Leg.Driving] += world.DeltaTime;
             DriveOff(now);
             return;
         }
+        SecondsBy[(int)Current] += world.DeltaTime;
         driveStart = -1;
         if (planIndex >= planCount) Choose(now);
         if (planIndex >= planCount)
@@ -195,8 +208,30 @@ public sealed class Autopilot
         var dir = next - at;
         dir.Y = 0;
         if (dir.LengthSquared() < 1e-6f) dir = d;
-        Push(Stick(Vector3.Normalize(dir)), false);
+        dir = Vector3.Normalize(dir);
+        if (Player.GetItemList().Count == 0) dir = AroundTheForklift(at, dir);
+        Push(Stick(dir), false);
         return true;
+    }
+
+    /// <summary>
+    /// Empty-handed, the character boards the forklift by walking over its base: where the next
+    /// stride would enter the base (with a margin), it walks along the base's edge instead, on the
+    /// side away from its middle.
+    /// </summary>
+    private Vector3 AroundTheForklift(Vector3 at, Vector3 dir)
+    {
+        if (forkliftBase == null || !forkliftBase.SceneObject.ActiveInHierarchy) return dir;
+        var half = forkliftBase.WorldHalfExtents + new Vector3(0.9f);
+        var centre = forkliftBase.Node.Position;
+        var ahead = at + dir * 0.9f - centre;
+        if (MathF.Abs(ahead.X) > half.X || MathF.Abs(ahead.Z) > half.Z) return dir;
+        var away = at - centre;
+        away.Y = 0;
+        var tangent = new Vector3(-dir.Z, 0f, dir.X);
+        if (Vector3.Dot(tangent, away) < 0) tangent = -tangent;
+        var turned = tangent + (away.LengthSquared() > 1e-6f ? Vector3.Normalize(away) * 0.4f : Vector3.Zero);
+        return Vector3.Normalize(turned);
     }
 
     /// <summary>The stick's reading that walks the character along <paramref name="world"/> (the controller turns the stick by the camera's heading).</summary>
@@ -228,7 +263,6 @@ public sealed class Autopilot
         }
         actionHeld = false;
         Push(new Vector2(0f, 1f), false);
-        LastProgress = now;
     }
 
     // ------------------------------------------------------------------ choosing

@@ -171,6 +171,10 @@ public sealed class Simulation
         foreach (var s in Stations)
             if (s.PresentSeconds > 0)
                 o.WriteLine($"  {s.Name,-12} {s.PresentSeconds / 60,5:F1} min there, idle {100 * s.IdleSeconds / s.PresentSeconds,3:F0} %, full {100 * s.FullSeconds / s.PresentSeconds,3:F0} %");
+        o.Write("autopilot minutes by errand:");
+        for (int i = 0; i < Pilot.SecondsBy.Length; i++)
+            if (Pilot.SecondsBy[i] > 0) o.Write($" {((Autopilot.Leg)i).ToString().ToLowerInvariant()} {Pilot.SecondsBy[i] / 60:F1}");
+        o.WriteLine();
         if (Violation != null) o.WriteLine($"broken: {Violation}");
     }
 
