@@ -66,7 +66,9 @@ public sealed class Autopilot
     private double progressTime;
     private bool actionHeld;
     private double driveStart = -1;
-    private int padLevel;
+    private int padLevel, padRemaining;
+    /// <summary>Pads that took nothing while the character stood on them, and till when they are left alone.</summary>
+    private readonly Dictionary<Upgrade, double> refused = new();
 
     public readonly PlayerScript Player;
     private readonly PlayerControllerInfinity controller;
@@ -151,6 +153,7 @@ public sealed class Autopilot
         }
         if (StandDone(leg.leg, leg.pad) || now - standStart > leg.seconds)
         {
+            if (leg.pad != null && leg.pad.remainingCost == padRemaining && Offered(leg.pad)) refused[leg.pad] = now + 60;
             LastProgress = now;
             NextLeg(now);
         }
@@ -166,6 +169,7 @@ public sealed class Autopilot
     private void StartWalk(double now)
     {
         padLevel = plan[planIndex].pad is UpgradeStation s ? s.myLevel : 0;
+        padRemaining = plan[planIndex].pad?.remainingCost ?? 0;
         walking = true;
         legStart = now;
         standAt = plan[planIndex].at;
@@ -332,6 +336,7 @@ public sealed class Autopilot
         foreach (var p in pads)
         {
             if (!Offered(p) || (p is UpgradeStation) != levelPads) continue;
+            if (refused.TryGetValue(p, out double until) && world.GameTime < until) continue;
             if (p.remainingCost > money) continue;
             if (best == null || p.remainingCost < best.remainingCost) best = p;
         }
@@ -349,7 +354,7 @@ public sealed class Autopilot
     public static bool Offered(Upgrade p)
     {
         if (!p.SceneObject.ActiveInHierarchy || p.remainingCost <= 0) return false;
-        return p is not UpgradeStation s || !s.IsMaxLevel;
+        return p is not UpgradeStation s || !s.IsMaxLevel && s.myStation != null && s.myStation.SceneObject.ActiveInHierarchy;
     }
 
     // ------------------------------------------------------------------ standing
