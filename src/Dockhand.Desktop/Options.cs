@@ -6,7 +6,7 @@ namespace Dockhand.Desktop;
 public sealed class Options
 {
     public const string Usage =
-        "usage: dockhand [--scene FILE] [--seed N] [--save-dir DIR] [--frames N] [--screenshot FILE] [--record FILE] [--verbose] | dockhand check-scene FILE | dockhand replay FILE | dockhand --help";
+        "usage: dockhand [--scene FILE] [--seed N] [--save-dir DIR] [--frames N] [--screenshot FILE] [--record FILE] [--verbose] | dockhand check-scene FILE | dockhand replay FILE | dockhand simulate [--scene FILE] [--seed N] [--minutes M] [--speed-report] [--report DIR] | dockhand --help";
 
     /// <summary>What <c>--help</c> prints.</summary>
     public const string HelpText =
@@ -15,6 +15,16 @@ public sealed class Options
                dockhand check-scene FILE     check a level file: prints "ok" or each fault
                dockhand replay FILE          replay a recording without a window: prints the final
                                              state's hash (exit 0 when it is the recorded one, 1 not)
+               dockhand simulate [OPTIONS]   play headless with the autopilot, as fast as it goes,
+                                             checking the game's rules every frame
+
+        simulate options:
+          --scene FILE       the level (default the warehouse)
+          --seed N           seed the game's randomness (default 1)
+          --minutes M        game minutes to play (default 60)
+          --speed-report     print the speed as a multiple of real time at the end
+          --report DIR       write summary.json and plots (PNG) into DIR
+          exit status: 0 every rule held, 1 a rule broke (named with its frame and object), 2 a bad command line
 
         options:
           --scene FILE       play this level file instead, at once, without the loading screen
@@ -52,6 +62,14 @@ public sealed class Options
     /// <summary>Print the debug log's info lines and frame timings.</summary>
     public bool Verbose { get; private set; }
 
+    /// <summary>Set for <c>dockhand simulate</c>.</summary>
+    public bool Simulate { get; private set; }
+    /// <summary>Game minutes a simulation plays.</summary>
+    public double Minutes { get; private set; } = 60;
+    public bool SpeedReport { get; private set; }
+    /// <summary>Where a simulation writes its summary and plots; null for none.</summary>
+    public string ReportDir { get; private set; }
+
     /// <summary>Parses the arguments; on a fault returns null and a one-line reason in <paramref name="error"/>.</summary>
     public static Options Parse(IReadOnlyList<string> args, out string error)
     {
@@ -88,11 +106,27 @@ public sealed class Options
             return o;
         }
 
-        for (int i = 0; i < args.Count; i++)
+        int first = 0;
+        if (args.Count > 0 && args[0] == "simulate")
+        {
+            o.Simulate = true;
+            first = 1;
+        }
+        for (int i = first; i < args.Count; i++)
         {
             string arg = args[i];
+            bool simulateOnly = arg is "--minutes" or "--speed-report" or "--report";
+            bool playOnly = arg is "--save-dir" or "--frames" or "--screenshot" or "--verbose";
+            if (simulateOnly && !o.Simulate || playOnly && o.Simulate)
+            {
+                error = o.Simulate ? $"simulate takes no {arg}" : $"{arg} is an option of simulate";
+                return null;
+            }
             switch (arg)
             {
+                case "--speed-report":
+                    o.SpeedReport = true;
+                    continue;
                 case "--verbose":
                     o.Verbose = true;
                     continue;
@@ -106,6 +140,8 @@ public sealed class Options
                 case "--frames":
                 case "--screenshot":
                 case "--record":
+                case "--minutes":
+                case "--report":
                     break;
                 default:
                     error = arg.StartsWith('-') ? $"unknown option {arg}" : $"unexpected argument {arg}";
@@ -123,6 +159,15 @@ public sealed class Options
                 case "--save-dir": o.SaveDir = value; break;
                 case "--screenshot": o.ScreenshotPath = value; break;
                 case "--record": o.RecordPath = value; break;
+                case "--report": o.ReportDir = value; break;
+                case "--minutes":
+                    if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var minutes) || !(minutes > 0) || minutes > 100_000)
+                    {
+                        error = $"--minutes needs a positive number, not \"{value}\"";
+                        return null;
+                    }
+                    o.Minutes = minutes;
+                    break;
                 case "--seed":
                     if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed))
                     {

@@ -25,6 +25,7 @@ public static class Program
         }
         if (options.CheckScenePath != null) return Boot.CheckScene(options.CheckScenePath, Console.Out);
         if (options.ReplayPath != null) return Dockhand.Desktop.Replay.Replayer.Run(options.ReplayPath, Console.Out, Console.Error);
+        if (options.Simulate) return SimulateCommand.Run(options, Console.Out, Console.Error, progressLine: !Console.IsOutputRedirected);
         return new GameHost(options, Console.Error).Run();
     }
 }

@@ -123,7 +123,9 @@ public class Customer : StationBehaviour, IItemHolder<StationBehaviour>
     /// </summary>
     public virtual void WaitForOperation()
     {
-        if (operatable == null || paid) return;
+        // With its goods handed over it has nothing to wait for: a late retry or a trigger met
+        // again on the way out must not stop a customer who has paid and is leaving.
+        if (operatable == null || paid || _myItems.Count == 0) return;
         bool worked = operatable.IsOperating();
         if (worked)
         {

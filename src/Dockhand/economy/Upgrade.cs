@@ -37,6 +37,8 @@ public class Upgrade : Component, IPadProgress
     [NotSceneSet] public float stayTime;
     [NotSceneSet] public float divider;
     [NotSceneSet] public bool staying;
+    /// <summary>Units paid into this pad in this run (not loaded from a save): the simulator's books read it.</summary>
+    [NotSceneSet] public int paidThisRun;
 
     public bool IsActive() => isActive;
 
@@ -116,6 +118,7 @@ public class Upgrade : Component, IPadProgress
         var ledger = Ledger();
         if (ledger == null || ledger.GetMoney() < 1) return;
         ledger.SpendMoney();
+        paidThisRun++;
         remainingCost -= 1;
         WriteState();   // beside the balance the ledger has just written: a save from here on holds both
         UpdateText();

@@ -19,6 +19,12 @@ public class CommandLineTests
     [InlineData(new[] { "replay" }, "replay takes exactly one FILE")]
     [InlineData(new[] { "replay", "--seed", "3" }, "replay takes exactly one FILE")]
     [InlineData(new[] { "replay", "a.dhrp", "b.dhrp" }, "replay takes exactly one FILE")]
+    [InlineData(new[] { "simulate", "--frames", "3" }, "simulate takes no --frames")]
+    [InlineData(new[] { "--minutes", "3" }, "--minutes is an option of simulate")]
+    [InlineData(new[] { "simulate", "--minutes", "0" }, "--minutes needs a positive number, not \"0\"")]
+    [InlineData(new[] { "simulate", "--minutes", "NaN" }, "--minutes needs a positive number, not \"NaN\"")]
+    [InlineData(new[] { "simulate", "--report" }, "--report needs a value")]
+    [InlineData(new[] { "simulate", "now" }, "unexpected argument now")]
     public void A_bad_command_line_gives_one_reason(string[] args, string reason)
     {
         Assert.Null(Options.Parse(args, out var error));
@@ -34,6 +40,10 @@ public class CommandLineTests
         Assert.Equal("x.json", Options.Parse(new[] { "check-scene", "x.json" }, out _).CheckScenePath);
         Assert.Equal("r.dhrp", Options.Parse(new[] { "--record", "r.dhrp", "--scene", "w.json" }, out _).RecordPath);
         Assert.Equal("r.dhrp", Options.Parse(new[] { "replay", "r.dhrp" }, out _).ReplayPath);
+        var sim = Options.Parse(new[] { "simulate", "--scene", "w.json", "--seed", "3", "--minutes", "2.5", "--speed-report", "--report", "out" }, out error);
+        Assert.Null(error);
+        Assert.Equal((true, "w.json", 3, 2.5, true, "out"), (sim.Simulate, sim.ScenePath, sim.Seed.Value, sim.Minutes, sim.SpeedReport, sim.ReportDir));
+        Assert.Equal(60, Options.Parse(new[] { "simulate" }, out _).Minutes);
     }
 
     [Theory]

@@ -1,0 +1,241 @@
+using System.Text.Json;
+using Dockhand.App;
+using Dockhand.Core;
+using Dockhand.Economy;
+using Dockhand.Inbound;
+using Dockhand.Platform;
+using Dockhand.Platform.Storage;
+using Dockhand.Stations;
+using static Dockhand.Core.Constants;
+
+namespace Dockhand.Sim;
+
+/// <summary>
+/// A headless run of a level: the world stepped at 1/60 s as fast as the machine goes, the
+/// <see cref="Autopilot"/> at the stick, the <see cref="Invariants"/> checked after every frame,
+/// and the books a summary is made of: pads bought, money, customers served, items by kind, each
+/// station's idle and full time, and samples every few seconds for plots.
+/// </summary>
+public sealed class Simulation
+{
+    public const float Frame = 1f / 60f;
+    public const double SampleSeconds = 5;
+
+    public sealed record Unlock(string Pad, double Minute);
+
+    public sealed record Sample(double Minute, int Balance, int[] StationItems);
+
+    /// <summary>A station watched for idle (holding nothing) and full (no room left) time while it is in the hall.</summary>
+    public sealed class StationBooks
+    {
+        public readonly string Name;
+        public readonly StationBehaviour Station;
+        public double IdleSeconds, FullSeconds, PresentSeconds;
+        public StationBooks(string name, StationBehaviour station)
+        {
+            Name = name;
+            Station = station;
+        }
+    }
+
+    public readonly World World;
+    public readonly Autopilot Pilot;
+    public readonly Invariants Invariants;
+    public readonly List<Unlock> Unlocks = new();
+    public readonly List<Sample> Samples = new();
+    public readonly List<StationBooks> Stations = new();
+    public Violation Violation { get; private set; }
+    public long Frames { get; private set; }
+    /// <summary>Customers who left a line after their turn, by line name.</summary>
+    public readonly Dictionary<string, int> Served = new();
+
+    private readonly List<Upgrade> pads = new();
+    private readonly Dictionary<Upgrade, int> padState = new();
+    private readonly Dictionary<Customers.LineManager, Customers.LineMember> fronts = new();
+    private double nextSample;
+
+    private Simulation(World world)
+    {
+        World = world;
+        Pilot = new Autopilot(world);
+        Invariants = new Invariants(world, Pilot);
+        world.FindComponents(pads);
+        foreach (var p in pads) padState[p] = State(p);
+        foreach (var (id, name) in new[] { ("table", "table"), ("packer", "belt"), ("shelf", "shelf"), ("unpacker", "unpacker"), ("goodsShelf", "goods shelf"), ("counter", "counter") })
+            if (world.FindById(id)?.GetComponent<StationBehaviour>() is { } s) Stations.Add(new StationBooks(name, s));
+    }
+
+    /// <summary>Opens <paramref name="scenePath"/> in a fresh world with an empty save; null and the reasons in <paramref name="errors"/> if it cannot start.</summary>
+    public static Simulation Start(string scenePath, int seed, TextWriter errors)
+    {
+        var world = new World(seed) { Preferences = PreferenceStore.InMemory() };
+        if (!Boot.Start(world, scenePath, errors)) return null;
+        return Attach(world);
+    }
+
+    /// <summary>A simulation of a world already started.</summary>
+    public static Simulation Attach(World world) => new(world);
+
+    private static int State(Upgrade p) => p is UpgradeStation s ? s.myLevel : p.isActive ? 1 : 0;
+
+    public bool Failed => Violation != null;
+
+    /// <summary>One frame: the autopilot's input, the step, the books and the rules.</summary>
+    public bool Step()
+    {
+        Pilot.BeforeStep();
+        World.Step(Frame);
+        Frames++;
+        Book();
+        Violation = Invariants.Check(Frames);
+        return Violation == null;
+    }
+
+    /// <summary>Steps until <paramref name="minutes"/> of game time have passed or a rule breaks; <paramref name="progress"/> is told every <paramref name="reportEvery"/> frames.</summary>
+    public bool Run(double minutes, Action<Simulation> progress = null, int reportEvery = 600)
+    {
+        double end = World.GameTime + minutes * 60 - 1e-6;
+        while (World.GameTime < end)
+        {
+            if (!Step()) return false;
+            if (progress != null && Frames % reportEvery == 0) progress(this);
+        }
+        return true;
+    }
+
+    public double Minute => World.GameTime / 60;
+
+    private void Book()
+    {
+        foreach (var p in pads)
+        {
+            int now = State(p), before = padState[p];
+            if (now == before) continue;
+            padState[p] = now;
+            if (now > before) Unlocks.Add(new Unlock(p is UpgradeStation ? $"{p.myName} level {now}" : p.myName, Minute));
+        }
+        foreach (var line in Invariants.Lines)
+        {
+            var front = line.lineMembers.Count > 0 ? line.lineMembers[0] : null;
+            fronts.TryGetValue(line, out var last);
+            if (front == last) continue;
+            fronts[line] = front;
+            if (last != null && !line.lineMembers.Contains(last))
+            {
+                Served.TryGetValue(line.SceneObject.Name, out int n);
+                Served[line.SceneObject.Name] = n + 1;
+            }
+        }
+        foreach (var s in Stations)
+        {
+            if (!s.Station.SceneObject.ActiveInHierarchy) continue;
+            s.PresentSeconds += World.DeltaTime;
+            int count = Count(s.Station);
+            if (count == 0) s.IdleSeconds += World.DeltaTime;
+            else if (s.Station.RemainingSlots() <= 0) s.FullSeconds += World.DeltaTime;
+        }
+        if (World.GameTime >= nextSample)
+        {
+            nextSample += SampleSeconds;
+            var counts = new int[Stations.Count];
+            for (int i = 0; i < counts.Length; i++) counts[i] = Count(Stations[i].Station);
+            Samples.Add(new Sample(Minute, GameManager.instance?.GetMoney() ?? 0, counts));
+        }
+    }
+
+    private static int Count(StationBehaviour s) => s is Unpacker u ? u.GetItemList().Count + u.itemsOnPalette.Count : s.GetItemList().Count;
+
+    // ------------------------------------------------------------------ the summary
+
+    /// <summary>The run's summary in plain lines.</summary>
+    public void WriteSummary(TextWriter o)
+    {
+        var tally = ItemTally.Of(World);
+        o.WriteLine($"{Minute:F1} game minutes, {Frames} frames");
+        o.WriteLine("pads bought:");
+        foreach (var u in Unlocks) o.WriteLine($"  {u.Minute,6:F2} min  {u.Pad}");
+        var left = new List<string>();
+        foreach (var p in pads) if (Autopilot.Offered(p) || !p.isActive && p is not UpgradeStation) left.Add($"{p.myName} ({p.remainingCost} to pay)");
+        if (left.Count > 0) o.WriteLine($"not bought: {string.Join(", ", left)}");
+        o.WriteLine($"money: {Invariants.MoneyCollected} earned, {Invariants.MoneySpent} spent, balance {GameManager.instance?.GetMoney()}");
+        foreach (var (line, n) in Served) o.WriteLine($"customers served at {line}: {n}");
+        o.WriteLine("items:");
+        foreach (var kind in Enum.GetValues<ItemTypes>())
+        {
+            var ends = new List<string>();
+            foreach (var how in Enum.GetValues<ItemEnd>())
+                if (tally.Ended(kind, how) > 0) ends.Add($"{how.ToString().ToLowerInvariant()} {tally.Ended(kind, how)}");
+            o.WriteLine($"  {kind,-12} made {tally.Made(kind),5}, in play {tally.InPlay(kind),4}{(ends.Count > 0 ? ", " + string.Join(", ", ends) : "")}");
+        }
+        o.WriteLine("stations (share of their time in the hall):");
+        foreach (var s in Stations)
+            if (s.PresentSeconds > 0)
+                o.WriteLine($"  {s.Name,-12} {s.PresentSeconds / 60,5:F1} min there, idle {100 * s.IdleSeconds / s.PresentSeconds,3:F0} %, full {100 * s.FullSeconds / s.PresentSeconds,3:F0} %");
+        o.Write("autopilot minutes by errand:");
+        for (int i = 0; i < Pilot.SecondsBy.Length; i++)
+            if (Pilot.SecondsBy[i] > 0) o.Write($" {((Autopilot.Leg)i).ToString().ToLowerInvariant()} {Pilot.SecondsBy[i] / 60:F1}");
+        o.WriteLine();
+        if (Violation != null) o.WriteLine($"broken: {Violation}");
+    }
+
+    /// <summary>The summary as JSON.</summary>
+    public void WriteJson(Stream stream, int seed, double wallSeconds)
+    {
+        var tally = ItemTally.Of(World);
+        using var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+        w.WriteStartObject();
+        w.WriteNumber("seed", seed);
+        w.WriteNumber("gameMinutes", Math.Round(Minute, 3));
+        w.WriteNumber("frames", Frames);
+        w.WriteNumber("wallSeconds", Math.Round(wallSeconds, 3));
+        w.WriteStartArray("unlocks");
+        foreach (var u in Unlocks)
+        {
+            w.WriteStartObject();
+            w.WriteString("pad", u.Pad);
+            w.WriteNumber("minute", Math.Round(u.Minute, 3));
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+        w.WriteStartObject("money");
+        w.WriteNumber("earned", Invariants.MoneyCollected);
+        w.WriteNumber("spent", Invariants.MoneySpent);
+        w.WriteNumber("balance", GameManager.instance?.GetMoney() ?? 0);
+        w.WriteEndObject();
+        w.WriteStartObject("served");
+        foreach (var (line, n) in Served) w.WriteNumber(line, n);
+        w.WriteEndObject();
+        w.WriteStartObject("items");
+        foreach (var kind in Enum.GetValues<ItemTypes>())
+        {
+            w.WriteStartObject(kind.ToString());
+            w.WriteNumber("made", tally.Made(kind));
+            w.WriteNumber("inPlay", tally.InPlay(kind));
+            foreach (var how in Enum.GetValues<ItemEnd>()) w.WriteNumber(how.ToString().ToLowerInvariant(), tally.Ended(kind, how));
+            w.WriteEndObject();
+        }
+        w.WriteEndObject();
+        w.WriteStartObject("stations");
+        foreach (var s in Stations)
+        {
+            w.WriteStartObject(s.Name);
+            w.WriteNumber("minutesThere", Math.Round(s.PresentSeconds / 60, 3));
+            w.WriteNumber("idleMinutes", Math.Round(s.IdleSeconds / 60, 3));
+            w.WriteNumber("fullMinutes", Math.Round(s.FullSeconds / 60, 3));
+            w.WriteEndObject();
+        }
+        w.WriteEndObject();
+        if (Violation != null)
+        {
+            w.WriteStartObject("violation");
+            w.WriteString("invariant", Violation.Invariant);
+            w.WriteNumber("frame", Violation.Frame);
+            w.WriteNumber("gameTime", Violation.GameTime);
+            w.WriteString("subject", Violation.Subject);
+            w.WriteString("detail", Violation.Detail);
+            w.WriteEndObject();
+        }
+        else w.WriteNull("violation");
+        w.WriteEndObject();
+    }
+}

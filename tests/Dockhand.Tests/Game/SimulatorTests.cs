@@ -1,0 +1,104 @@
+using System.Numerics;
+using System.Text.Json;
+using Dockhand.Core;
+using Dockhand.Desktop;
+using Dockhand.Economy;
+using Dockhand.Sim;
+
+namespace Dockhand.Tests.Game;
+
+/// <summary>
+/// The headless simulator on the shipped level: the autopilot buys the first pads within a few
+/// game minutes with every rule kept, a rule broken on purpose is named with its frame and
+/// object, and the command's exit codes and report.
+/// </summary>
+public class SimulatorTests
+{
+    private static string ShippedLevel => Path.Combine(AppContext.BaseDirectory, "scenes", "warehouse.json");
+
+    private static Simulation Start(int seed = 1)
+    {
+        var errors = new StringWriter();
+        var sim = Simulation.Start(ShippedLevel, seed, errors);
+        Assert.True(sim != null, errors.ToString());
+        return sim;
+    }
+
+    [Fact]
+    public void Five_game_minutes_of_autopilot_buy_the_first_pads_in_order_and_keep_every_rule()
+    {
+        var sim = Start();
+        bool ok = sim.Run(5);
+        Assert.True(ok, sim.Violation?.ToString());
+        var bought = sim.Unlocks.Select(u => u.Pad).Where(p => !p.Contains(" level ", StringComparison.Ordinal)).ToList();
+        Assert.True(bought.Count >= 2, string.Join(", ", bought));
+        Assert.Equal(new[] { "padTable", "padBelt" }, bought.Take(2));
+        Assert.True(sim.Unlocks[0].Minute < 1, $"the table bought at minute {sim.Unlocks[0].Minute:F2}");
+        Assert.Equal(GameManager.StartingMoney + sim.Invariants.MoneyCollected - sim.Invariants.MoneySpent, GameManager.instance.GetMoney());
+        Assert.True(sim.Invariants.MoneyCollected > 50, $"{sim.Invariants.MoneyCollected} collected");
+        Assert.True(sim.Served.Values.Sum() > 20, $"{sim.Served.Values.Sum()} customers served");
+    }
+
+    public static TheoryData<string, string> Sabotage => new()
+    {
+        { "money", "a unit out of thin air" },
+        { "position", "the player thrown out of the hall" },
+        { "position", "a NaN position" },
+        { "items", "a good destroyed outside any sink" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sabotage))]
+    public void A_rule_broken_on_purpose_is_named_with_its_frame_and_object(string rule, string how)
+    {
+        var sim = Start();
+        Assert.True(sim.Run(0.5), sim.Violation?.ToString());
+        var player = sim.Pilot.Player;
+        switch (how)
+        {
+            case "a unit out of thin air": GameManager.instance.AddMoney(); break;
+            case "the player thrown out of the hall": player.Node.Position = new Vector3(500f, 0f, 0f); break;
+            case "a NaN position": player.Node.Position = new Vector3(float.NaN, 0f, 0f); break;
+            default:
+                var goods = new List<Item>();
+                sim.World.FindComponents(goods);
+                goods.First(g => g.GetItemType() == Constants.ItemTypes.unpacked).SceneObject.Destroy();
+                break;
+        }
+        long frame = sim.Frames;
+        Assert.False(sim.Step());
+        Assert.Equal(rule, sim.Violation.Invariant);
+        Assert.Equal(frame + 1, sim.Violation.Frame);
+        Assert.StartsWith($"{rule} broken in frame {frame + 1}", sim.Violation.ToString(), StringComparison.Ordinal);
+        Assert.False(string.IsNullOrEmpty(sim.Violation.Subject));
+    }
+
+    [Fact]
+    public void The_command_exits_0_with_a_report_and_2_for_a_level_that_cannot_start()
+    {
+        var dir = Directory.CreateTempSubdirectory("dockhand-sim-");
+        try
+        {
+            var o = Options.Parse(new[] { "simulate", "--minutes", "0.5", "--report", dir.FullName }, out _);
+            var output = new StringWriter();
+            Assert.Equal(0, SimulateCommand.Run(o, output, new StringWriter(), progressLine: false));
+            Assert.Contains("padTable", output.ToString(), StringComparison.Ordinal);
+            using var json = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir.FullName, "summary.json")));
+            Assert.Equal("padTable", json.RootElement.GetProperty("unlocks")[0].GetProperty("pad").GetString());
+            Assert.Equal(JsonValueKind.Null, json.RootElement.GetProperty("violation").ValueKind);
+            Assert.True(new FileInfo(Path.Combine(dir.FullName, "balance.png")).Length > 1000);
+            Assert.True(new FileInfo(Path.Combine(dir.FullName, "stations.png")).Length > 1000);
+
+            var broken = Path.Combine(dir.FullName, "broken.json");
+            File.WriteAllText(broken, "{ \"objects\": [ { \"components\": { \"NoSuchThing\": {} } } ] }");
+            o = Options.Parse(new[] { "simulate", "--scene", broken }, out _);
+            var errors = new StringWriter();
+            Assert.Equal(2, SimulateCommand.Run(o, new StringWriter(), errors, progressLine: false));
+            Assert.NotEmpty(errors.ToString());
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+}
