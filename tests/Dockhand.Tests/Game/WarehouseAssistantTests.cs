@@ -184,24 +184,7 @@ public class WarehouseAssistantTests
         }
 
         /// <summary>Pushes the stick towards each point in turn until the character stands within 0.4 of it.</summary>
-        public void WalkTo(params Vector3[] route)
-        {
-            foreach (var target in route)
-            {
-                var start = World.GameTime;
-                while (true)
-                {
-                    var d = target - Player.Node.Position;
-                    d.Y = 0;
-                    if (d.Length() < 0.4f) break;
-                    Assert.True(World.GameTime - start < 15f, $"the player is stuck at {Player.Node.Position} on the way to {target}");
-                    World.Input.Update(false, Vector2.Zero, Vector2.Normalize(new Vector2(d.X, d.Z)));
-                    Step();
-                }
-            }
-            World.Input.Update(false, Vector2.Zero, Vector2.Zero);
-            Step();
-        }
+        public void WalkTo(params Vector3[] route) => Stick.WalkTo(World, Player.Node, 0.4f, Step, route);
 
         // ------------------------------------------------------------ the player's errands
 

@@ -112,24 +112,7 @@ public class WarehouseCustomerTests
             Assert.True(Within(seconds, condition), $"not within {seconds} s: {what} (at {World.GameTime:F1} s)");
 
         /// <summary>Pushes the stick towards each point in turn until the character stands within 0.5 of it.</summary>
-        public void WalkTo(params Vector3[] route)
-        {
-            foreach (var target in route)
-            {
-                var start = World.GameTime;
-                while (true)
-                {
-                    var d = target - Player.Node.Position;
-                    d.Y = 0;
-                    if (d.Length() < 0.5f) break;
-                    Assert.True(World.GameTime - start < 15f, $"the character is stuck at {Player.Node.Position} on the way to {target}");
-                    World.Input.Update(false, Vector2.Zero, Vector2.Normalize(new Vector2(d.X, d.Z)));
-                    Step();
-                }
-            }
-            World.Input.Update(false, Vector2.Zero, Vector2.Zero);
-            Step();
-        }
+        public void WalkTo(params Vector3[] route) => Stick.WalkTo(World, Player.Node, 0.5f, Step, route);
     }
 
     /// <summary>

@@ -75,24 +75,7 @@ public class WarehouseEconomyPlaythroughTests : IDisposable
             child == null ? Object(id).Node.Position : Object(id).Node.Find(child).Position;
 
         /// <summary>Pushes the stick towards each point in turn until the character stands within 0.5 of it.</summary>
-        public void WalkTo(params Vector3[] route)
-        {
-            foreach (var target in route)
-            {
-                var start = World.GameTime;
-                while (true)
-                {
-                    var d = target - Player.Node.Position;
-                    d.Y = 0;
-                    if (d.Length() < 0.5f) break;
-                    Assert.True(World.GameTime - start < 15f, $"stuck at {Player.Node.Position} on the way to {target}");
-                    World.Input.Update(false, Vector2.Zero, Vector2.Normalize(new Vector2(d.X, d.Z)));
-                    World.Step(Frame);
-                }
-            }
-            World.Input.Update(false, Vector2.Zero, Vector2.Zero);
-            World.Step(Frame);
-        }
+        public void WalkTo(params Vector3[] route) => Stick.WalkTo(World, Player.Node, 0.5f, () => World.Step(Frame), route);
 
         public void Wait(float seconds)
         {
