@@ -114,18 +114,8 @@ internal static class CustomerScene
         OutboundParts.Ledger(f);
         var counter = f.Station<TableDelivery>("counter", at, configure: t =>
         {
-            t.moneySlots = new Node[4];
-            for (int i = 0; i < 4; i++)
-            {
-                var m = new SceneObject("money slot " + i);
-                m.Node.SetParent(t.Node);
-                m.Node.LocalPosition = new Vector3(i * 0.4f, 1.1f, -0.6f);
-                t.moneySlots[i] = m.Node;
-            }
-            var label = new SceneObject("queue label");
-            label.Node.SetParent(t.Node);
-            t.queueCaller = label.AddComponent<WorldText>();
-            t.queueCaller.Text = "---";
+            t.moneySlots = OutboundParts.MoneySlots(t.Node);
+            t.queueCaller = OutboundParts.QueueLabel(t.Node);
         });
         f.Volume(counter, new Vector3(2, 2, 2));
         return counter;

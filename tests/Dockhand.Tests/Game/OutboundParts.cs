@@ -14,6 +14,30 @@ namespace Dockhand.Tests.Game;
 /// <summary>The stations of the outgoing line, built in code for small scenes.</summary>
 internal static class OutboundParts
 {
+    /// <summary>Four money slots in a row on <paramref name="station"/>, the bases of its money stacks.</summary>
+    public static Node[] MoneySlots(Node station)
+    {
+        var slots = new Node[4];
+        for (int i = 0; i < 4; i++)
+        {
+            var m = new SceneObject("money slot " + i);
+            m.Node.SetParent(station);
+            m.Node.LocalPosition = new Vector3(i * 0.4f, 1.1f, -0.6f);
+            slots[i] = m.Node;
+        }
+        return slots;
+    }
+
+    /// <summary>A queue-number label on <paramref name="station"/>, showing "---" until the station writes it.</summary>
+    public static WorldText QueueLabel(Node station)
+    {
+        var label = new SceneObject("queue label");
+        label.Node.SetParent(station);
+        var text = label.AddComponent<WorldText>();
+        text.Text = "---";
+        return text;
+    }
+
     /// <summary>An outbound truck standing at its parking spot (the first drive takes 5 s and goes nowhere), door and label included.</summary>
     public static TruckDriver Truck(GameFixture f, Vector3 at, int capacity = 4, int level = 0, Vector3? from = null)
     {
@@ -96,18 +120,8 @@ internal static class OutboundParts
         {
             t.myStationType = StationType.table;
             t.stockableItems = new[] { ItemTypes.unpacked };
-            t.moneySlots = new Node[4];
-            for (int i = 0; i < 4; i++)
-            {
-                var m = new SceneObject("money slot " + i);
-                m.Node.SetParent(t.Node);
-                m.Node.LocalPosition = new Vector3(i * 0.4f, 1.1f, -0.6f);
-                t.moneySlots[i] = m.Node;
-            }
-            var label = new SceneObject("queue label");
-            label.Node.SetParent(t.Node);
-            t.queueCaller = label.AddComponent<WorldText>();
-            t.queueCaller.Text = "---";
+            t.moneySlots = MoneySlots(t.Node);
+            t.queueCaller = QueueLabel(t.Node);
             if (receiver != null) GameFixture.SetField(t, "_myAutoReceiver", receiver);
             GameFixture.SetField(t, "_myMaxStock", capacity);
             GameFixture.SetField(t, "_chargeTime", charge);
