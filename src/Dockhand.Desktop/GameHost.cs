@@ -194,6 +194,7 @@ public sealed class GameHost
             Console.WriteLine($"dockhand: {GraphicsProbe.RendererName() ?? "unknown renderer"}, shadows {(renderer.ShadowsAvailable ? "on" : "off")}");
         level.WaitBuilt();
         EnsureSocialLayer(world);
+        settings = GameSettings.Load(world.Preferences);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
 
         input = new InputMapper();
@@ -282,6 +283,8 @@ public sealed class GameHost
     }
 
     private InputMapper input;
+    /// <summary>The player's settings, read from the saved state once the level is built.</summary>
+    private GameSettings settings;
     private volatile bool closeRequested;
 
     private void RequestClose(PosixSignalContext context)
