@@ -36,6 +36,8 @@ public sealed class Autopilot
         TakeGoods,
         ServeCounter,
         Trash,
+        /// <summary>Standing in a paying station that somebody else works, to draw in its money.</summary>
+        CollectMoney,
         /// <summary>On the forklift, driving back to its base to get off.</summary>
         Driving,
     }
@@ -289,7 +291,10 @@ public sealed class Autopilot
         // 2. Hands full: where the load is taken.
         else if (carrying > 0) Unload();
 
-        // 3. Goods running low: the truck's boxes into the unpacker.
+        // 3. Money piling up where an assistant works: only the character draws it in.
+        else if (MoneyWaiting() is { } payee) Add(Leg.CollectMoney, Spot(payee, "Work pad"), 6f);
+
+        // 4. Goods running low: the truck's boxes into the unpacker.
         else if (On(unpacker) && On(truck) && truck.myPad != null && truck.myPad.ActiveInHierarchy && truck.GetItemList().Count > 0
                  && unpacker.itemsOnPalette.Count == 0 && (!On(goodsShelf) || goodsShelf.GetItemList().Count < 6))
         {
@@ -297,27 +302,37 @@ public sealed class Autopilot
             Add(Leg.FeedUnpacker, Spot(unpacker, "Stocking zone"), 8f);
         }
 
-        // 4. The belt's outgoing boxes to the shelf.
+        // 5. The belt's outgoing boxes to the shelf.
         else if (On(packer) && packer.GetItemList().Count >= 3 && (TableIdle() || packer.GetItemList().Count >= 6))
         {
             Add(Leg.TakeFromBelt, Spot(packer, "Pick-up pad"), 6f);
             if (On(shelf)) Add(Leg.StockShelf, Spot(shelf, "Stock pad"), 6f);
         }
 
-        // 5. Goods to the counter's customers.
+        // 6. Goods to the counter's customers.
         else if (On(counter) && On(goodsShelf) && goodsShelf.GetItemList().Count > 0 && (TableIdle() || goodsShelf.GetItemList().Count >= 4))
         {
             Add(Leg.TakeGoods, Spot(goodsShelf, "Stock pad"), 5f);
             Add(Leg.ServeCounter, Spot(counter, "Work pad"), 40f);
         }
 
-        // 6. The table, a spell at a time.
+        // 7. The table, a spell at a time.
         else if (On(table)) Add(Leg.WorkTable, Spot(table, "Work pad"), 15f);
 
         // Nothing yet (no table bought and no money): stand where the first pad is.
         else if (pad == null && FirstOffered() is { } offered) Add(Leg.BuyPad, offered.Node.Position, 5f, offered);
 
         if (planCount > 0) StartWalk(now);
+    }
+
+    /// <summary>A station with a pile of money lying uncollected (the fuller one), or null.</summary>
+    private PayeeStation MoneyWaiting()
+    {
+        const int Pile = 12;
+        int atTable = On(table) ? table.MoneyStock.Count : 0;
+        int atCounter = On(counter) ? counter.MoneyStock.Count : 0;
+        if (Math.Max(atTable, atCounter) < Pile) return null;
+        return atTable >= atCounter ? table : counter;
     }
 
     private bool TableIdle() => !On(table) || tableLine == null || tableLine.lineMembers.Count == 0 || table.GetItemList().Count > 0 && tableLine.lineMembers.Count < 2;
@@ -382,6 +397,8 @@ public sealed class Autopilot
                 return Player.GetAmountOfItemsOfType(Goods) == 0 && world.GameTime - standStart > 1.5;
             case Leg.Trash:
                 return items == 0;
+            case Leg.CollectMoney:
+                return table.MoneyStock.Count + (counter?.MoneyStock.Count ?? 0) < 3 && world.GameTime - standStart > 1;
             default:
                 return true;
         }

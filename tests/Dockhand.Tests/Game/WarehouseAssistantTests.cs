@@ -426,7 +426,8 @@ public class WarehouseAssistantTests
     public void The_table_assistant_walks_to_its_table_and_works_it_customers_pay_onto_the_table_and_only_the_player_collects(bool hiredInPlay)
     {
         var bought = hiredInPlay ? UpToTheCounter : UpToTheCounter.Append("padHelperTable");
-        var h = new Hall(hiredInPlay ? 250 : 0, bought);
+        const int Start = 1000;
+        var h = new Hall(hiredInPlay ? Start : 0, bought);
         h.Step();
         var hire = h.Object("tableHandHire");
         if (hiredInPlay)
@@ -435,7 +436,7 @@ public class WarehouseAssistantTests
             Assert.True(h.Object("padHelperTable").ActiveSelf);
             h.WalkTo(StartToTheHirePad);
             h.Until(() => !h.Object("padHelperTable").ActiveSelf, 30f, "the table assistant's pad is paid");
-            Assert.Equal(0, h.Money);
+            Assert.Equal(Start - h.Object("padHelperTable").GetComponent<Upgrade>().myCost, h.Money);
             Assert.Equal(-1, h.Store.GetInt("padHelperTable"));
         }
         Assert.True(hire.ActiveSelf);

@@ -238,7 +238,8 @@ public class WarehouseEconomyPlaythroughTests : IDisposable
         money -= 80 - tableRemaining;
         Assert.Equal(money + "$", p.Money);
         Assert.Equal("Lvl 2", p.LevelText("padTableLevel"));
-        Assert.Equal(80 - tableRemaining + 40 + 115 + 215, 2000 - money);
+        int line = p.Pad("padTable").myCost + p.Pad("padBelt").myCost + p.Pad("padShelf").myCost + p.Pad("padDock").myCost;
+        Assert.Equal(80 - tableRemaining + 40 + 115 + line, 2000 - money);
 
         // ---- a customer pays five money objects onto the table's stacks; the character working the
         // table draws them in, one unit of balance each.
@@ -424,15 +425,16 @@ public class WarehouseEconomyPlaythroughTests : IDisposable
     /// <summary>Buys the four unlock groups in order by standing on their pads; returns the balance left.</summary>
     private static int BuyTheLine(Play p, PreferenceStore store, int money)
     {
-        (string pad, string station, int cost, string next, Vector3[] route)[] groups =
+        (string pad, string station, string next, Vector3[] route)[] groups =
         {
-            ("padTable", "table", 25, "padBelt", new[] { At(0f, -8f), TableSpot }),
-            ("padBelt", "packer", 40, "padShelf", new[] { BeltSpot }),
-            ("padShelf", "shelf", 60, "padDock", ToTheShelfPad),
-            ("padDock", "loadingDock", 90, null, new[] { DockSpot }),
+            ("padTable", "table", "padBelt", new[] { At(0f, -8f), TableSpot }),
+            ("padBelt", "packer", "padShelf", new[] { BeltSpot }),
+            ("padShelf", "shelf", "padDock", ToTheShelfPad),
+            ("padDock", "loadingDock", null, new[] { DockSpot }),
         };
-        foreach (var (pad, station, cost, next, route) in groups)
+        foreach (var (pad, station, next, route) in groups)
         {
+            int cost = p.Pad(pad).myCost;
             Assert.True(p.Object(pad).ActiveSelf, pad);
             Assert.False(p.Object(station).ActiveSelf, station);
             if (next != null) Assert.False(p.Object(next).ActiveSelf, next);
