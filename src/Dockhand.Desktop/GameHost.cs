@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Dockhand.App;
+using Dockhand.Desktop.Menu;
 using Dockhand.Desktop.Rendering;
 using Dockhand.Desktop.Replay;
 using Dockhand.Desktop.UI;
@@ -13,8 +14,9 @@ namespace Dockhand.Desktop;
 
 /// <summary>
 /// The window and its frame loop: read the devices, step the world, draw the scene and the screen
-/// layer. Esc pauses, F11 switches full screen, and losing focus or minimising the window tells the
-/// game it is hidden (see <see cref="PauseControl"/>). Without <c>--scene</c> the game starts in the
+/// layer. Esc, Start or the pause button opens the pause menu (<see cref="PauseMenu"/>), which holds
+/// game time; F11 switches full screen, and losing focus or minimising the window tells the game it
+/// is hidden (see <see cref="PauseControl"/>). Without <c>--scene</c> the game starts in the
 /// loading level, which loads the warehouse across frames.
 /// </summary>
 public sealed class GameHost
@@ -202,6 +204,9 @@ public sealed class GameHost
         using var recording = StartRecording();
         if (options.RecordPath != null && recording == null) return 1;
         var driver = new FrameDriver(world, pause, recording);
+        menu = new PauseMenu(settings, world.Preferences, recording: recording != null);
+        var menuDevices = new MenuDevices();
+        var menuDrawer = new PauseMenuDrawer(ui.Text);
         var frameInput = new ReplayFrame();
         // Ctrl+C and a polite kill end the run as closing the window does: the recording is finished
         // and the saved state written.
@@ -215,18 +220,29 @@ public sealed class GameHost
         while (true)
         {
             // Closing the window ends the run; with --screenshot one more frame is drawn to save it.
-            bool closing = Raylib.WindowShouldClose() || closeRequested;
+            bool closing = Raylib.WindowShouldClose() || closeRequested || menu.QuitRequested;
             if (closing && options.ScreenshotPath == null) break;
             if (limit.HasValue && frame >= limit.Value) break;
             times.Start();
 
             HandleKeys(world);
-            UpdateHidden();
             frameInput.Width = Math.Max(1, Raylib.GetScreenWidth());
             frameInput.Height = Math.Max(1, Raylib.GetScreenHeight());
+            menuDevices.Update(menu, frameInput.Width, frameInput.Height);
+            if (menu.TakeResetRequest())
+            {
+                // Reset progress: the level starts again from nothing saved, in a world of its own.
+                world = LevelRestart.Restart(world, options.ScenePath, options.Seed, errors);
+                if (world == null) return 2;
+                pause = new PauseControl(world);
+                driver = new FrameDriver(world, pause, recording);
+            }
+            if (menu.IsOpen != pause.IsPaused) pause.Toggle();
+            UpdateHidden();
             frameInput.Hidden = world.Screen.IsHidden;
             frameInput.Paused = pause.IsPaused;
             input.Read(world.Input, ref frameInput);
+            menu.Filter(ref frameInput);
             frameInput.Delta = limit.HasValue ? FixedDelta : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxDelta);
             driver.Step(ref frameInput);
             if (world.Scenes.Failure is { } failure)
@@ -242,6 +258,7 @@ public sealed class GameHost
             renderer.Prepare(world, scene, world.Screen.Width, world.Screen.Height);
             renderer.Draw(world.Screen.Width, world.Screen.Height);
             ui.Draw(world, scene, renderer, pause.IsPaused);
+            menuDrawer.Draw(menu, world.Screen.Width, world.Screen.Height);
             frame++;
 
             bool last = closing || (limit.HasValue && frame >= limit.Value);
@@ -283,6 +300,7 @@ public sealed class GameHost
     }
 
     private InputMapper input;
+    private PauseMenu menu;
     /// <summary>The player's settings, read from the saved state once the level is built.</summary>
     private GameSettings settings;
     private volatile bool closeRequested;
@@ -298,8 +316,8 @@ public sealed class GameHost
         // The queue of presses catches taps that go down and up within one frame.
         for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
         {
-            if (key == (int)KeyboardKey.Escape) pause.Toggle();
-            else if (key == (int)KeyboardKey.F11) Raylib.ToggleBorderlessWindowed();
+            if (MenuDevices.OnKey(menu, key)) continue;
+            if (key == (int)KeyboardKey.F11) Raylib.ToggleBorderlessWindowed();
             else if (key == (int)KeyboardKey.R) input.ActionTapped();
         }
     }

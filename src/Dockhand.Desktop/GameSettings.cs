@@ -10,7 +10,7 @@ namespace Dockhand.Desktop;
 public sealed class GameSettings
 {
     /// <summary>What every settings key starts with; no save key of a level may.</summary>
-    public const string KeyPrefix = "settings:";
+    public const string KeyPrefix = Dockhand.App.GameComponents.SettingsKeyPrefix;
 
     public const string SoundKey = KeyPrefix + "sound";
     public const string VolumeKey = KeyPrefix + "volume";

@@ -11,7 +11,8 @@ namespace Dockhand.Desktop.Replay;
 /// <summary>
 /// A SHA-256 over what a run's outcome is: the clock, every object in tree order (name, id, active
 /// flag, local and world placement, its components by type and whether each is enabled, what each
-/// station holds and the money), and the saved values by key. The same run gives the same hash in
+/// station holds and the money), and the saved values by key but the player's settings (which the
+/// pause menu changes without the game seeing it, and a recording does not hold). The same run gives the same hash in
 /// any process: nothing in it depends on object identity or on a dictionary's order, and numbers go
 /// in by their bits.
 /// </summary>
@@ -33,21 +34,30 @@ public static class StateHash
             for (int i = 0; i < roots.Count; i++) WriteObject(w, roots[i]);
 
             var ints = world.Preferences.SortedInts();
-            w.Write(ints.Length);
+            w.Write(CountSaved(ints));
             foreach (var (k, v) in ints)
             {
+                if (GameSettings.IsSettingsKey(k)) continue;
                 w.Write(k);
                 w.Write(v);
             }
             var strings = world.Preferences.SortedStrings();
-            w.Write(strings.Length);
+            w.Write(CountSaved(strings));
             foreach (var (k, v) in strings)
             {
+                if (GameSettings.IsSettingsKey(k)) continue;
                 w.Write(k);
                 w.Write(v);
             }
         }
         return Convert.ToHexStringLower(SHA256.HashData(buffer.GetBuffer().AsSpan(0, (int)buffer.Length)));
+    }
+
+    private static int CountSaved<T>(KeyValuePair<string, T>[] values)
+    {
+        int n = 0;
+        foreach (var (k, _) in values) if (!GameSettings.IsSettingsKey(k)) n++;
+        return n;
     }
 
     private static void WriteObject(BinaryWriter w, SceneObject o)

@@ -12,8 +12,8 @@ namespace Dockhand.Desktop.UI;
 
 /// <summary>
 /// The 2D layer over the scene: world labels projected to the screen, screen images and texts in
-/// their rectangles (tree order is drawing order), the dynamic joystick while it is dragged, and the
-/// pause overlay. Sprite names are those of <see cref="Dockhand.App.Looks.Sprites"/>.
+/// their rectangles (tree order is drawing order), and the dynamic joystick while it is dragged (not
+/// while paused: the pause menu is drawn over all of it, see <see cref="PauseMenuDrawer"/>). Sprite names are those of <see cref="Dockhand.App.Looks.Sprites"/>.
 /// </summary>
 public sealed class UiRenderer : IDisposable
 {
@@ -27,6 +27,9 @@ public sealed class UiRenderer : IDisposable
     }
 
     public bool FontsLoaded => text.Loaded;
+
+    /// <summary>The game's fonts, for what else draws on the screen layer.</summary>
+    public TextDrawer Text => text;
 
     /// <summary>The sprite drawn for <paramref name="name"/>; an image that names none is a panel.</summary>
     public static SpriteKind SpriteOf(string name) => name switch
@@ -68,7 +71,6 @@ public sealed class UiRenderer : IDisposable
         if (scene.Joystick != null && !paused) DrawJoystick(scene.Joystick, screen);
         if (!renderer.HasCamera)
             text.DrawBlock("No camera in the scene", 0, 0, screen.Width, screen.Height * 0.2f, 28 * screen.UiScale, Color.White, 0.5f, true);
-        if (paused) DrawPause(screen);
     }
 
     // ---------------------------------------------------------------- world labels
@@ -239,7 +241,7 @@ public sealed class UiRenderer : IDisposable
         Raylib.DrawRing(centre, r * 0.78f, r, start, start + 270f, 48, color);
     }
 
-    // ---------------------------------------------------------------- joystick, pause
+    // ---------------------------------------------------------------- joystick
 
     private static void DrawJoystick(Joystick joystick, ScreenInfo screen)
     {
@@ -254,18 +256,6 @@ public sealed class UiRenderer : IDisposable
         Raylib.DrawCircleV(knob + new Vector2(0, MathF.Max(2f, 4f * screen.UiScale)), kr, new Color((byte)20, (byte)20, (byte)30, (byte)60));
         Raylib.DrawCircleV(knob, kr, new Color((byte)250, (byte)250, (byte)252, (byte)230));
         Raylib.DrawRing(knob, kr * 0.78f, kr * 0.84f, 0f, 360f, 48, new Color((byte)200, (byte)204, (byte)214, (byte)200));
-    }
-
-    private void DrawPause(ScreenInfo screen)
-    {
-        float s = screen.UiScale;
-        Raylib.DrawRectangle(0, 0, screen.Width, screen.Height, new Color((byte)16, (byte)14, (byte)24, (byte)130));
-        float w = 560 * s, h = 260 * s;
-        float x = (screen.Width - w) / 2, y = (screen.Height - h) / 2;
-        Raylib.DrawRectangleRounded(new Rectangle(x, y + 6 * s, w, h), 0.25f, 8, new Color((byte)10, (byte)8, (byte)16, (byte)80));
-        Raylib.DrawRectangleRounded(new Rectangle(x, y, w, h), 0.25f, 8, new Color((byte)252, (byte)247, (byte)238, (byte)245));
-        text.DrawBlock("Paused", x, y + 20 * s, w, h * 0.55f, 96 * s, new Color((byte)52, (byte)44, (byte)62, (byte)255), 0.5f, false);
-        text.DrawBlock("Press Esc to play", x, y + h * 0.55f, w, h * 0.35f, 38 * s, new Color((byte)120, (byte)110, (byte)128, (byte)255), 0.5f, false, bold: false);
     }
 
     public void Dispose() => text.Dispose();

@@ -17,6 +17,7 @@ public sealed class ComponentRegistry
     private readonly Dictionary<string, (Type type, Func<Component> factory)> entries = new(StringComparer.Ordinal);
     private readonly Dictionary<(Type, string), NameList> names = new();
     private readonly Dictionary<string, string> reservedSaveKeys = new(StringComparer.Ordinal);
+    private readonly List<(string prefix, string meaning)> reservedSaveKeyPrefixes = new();
 
     /// <summary>A registry holding the platform's own components (physics, rendering, animation, screen texts and images, joystick).</summary>
     public static ComponentRegistry WithPlatformComponents()
@@ -99,6 +100,25 @@ public sealed class ComponentRegistry
 
     /// <summary>The save keys the game keeps for itself, each with what it holds.</summary>
     internal IReadOnlyDictionary<string, string> ReservedSaveKeys => reservedSaveKeys;
+
+    /// <summary>
+    /// Says that the game keeps <paramref name="meaning"/> (say "the player's settings") under keys
+    /// that start with <paramref name="prefix"/>: the level check then reports every save key setting
+    /// whose key, or a key formed from it, starts so.
+    /// </summary>
+    public ComponentRegistry ReserveSaveKeyPrefix(string prefix, string meaning)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(prefix);
+        ArgumentException.ThrowIfNullOrEmpty(meaning);
+        foreach (var (taken, _) in reservedSaveKeyPrefixes)
+            if (taken.StartsWith(prefix, StringComparison.Ordinal) || prefix.StartsWith(taken, StringComparison.Ordinal))
+                throw new ArgumentException($"the save key prefix \"{prefix}\" overlaps the reserved prefix \"{taken}\"", nameof(prefix));
+        reservedSaveKeyPrefixes.Add((prefix, meaning));
+        return this;
+    }
+
+    /// <summary>The key prefixes the game keeps for itself, each with what its keys hold.</summary>
+    internal IReadOnlyList<(string prefix, string meaning)> ReservedSaveKeyPrefixes => reservedSaveKeyPrefixes;
 
     /// <summary>The names <paramref name="field"/> may take, or null when any will do.</summary>
     internal NameList NamesFor(FieldInfo field) => names.GetValueOrDefault((field.DeclaringType, field.Name));

@@ -3,22 +3,25 @@ using System.Reflection;
 namespace Dockhand.Platform.SceneFiles;
 
 /// <summary>
-/// Finds save keys that two settings of a level share, that the game keeps for itself, or that are
-/// empty: every key of every component in the scene (template instances written out), with the keys
+/// Finds save keys that two settings of a level share, that the game keeps for itself (one key, or
+/// every key under a prefix), or that are empty: every key of every component in the scene (template instances written out), with the keys
 /// formed from them, in file order; a clash is reported at the later setting.
 /// </summary>
 internal sealed class SaveKeyCheck
 {
     private readonly FaultSink faults;
     private readonly IReadOnlyDictionary<string, string> reserved;
+    private readonly IReadOnlyList<(string prefix, string meaning)> reservedPrefixes;
     private readonly Func<ComponentModel, FieldInfo, object> valueOf;
     private readonly Dictionary<string, (string path, string suffix)> taken = new(StringComparer.Ordinal);
 
     /// <param name="valueOf">a setting's value as the file leaves it (null when it is faulty or unset)</param>
-    public SaveKeyCheck(FaultSink faults, IReadOnlyDictionary<string, string> reserved, Func<ComponentModel, FieldInfo, object> valueOf)
+    public SaveKeyCheck(FaultSink faults, IReadOnlyDictionary<string, string> reserved,
+        IReadOnlyList<(string prefix, string meaning)> reservedPrefixes, Func<ComponentModel, FieldInfo, object> valueOf)
     {
         this.faults = faults;
         this.reserved = reserved;
+        this.reservedPrefixes = reservedPrefixes;
         this.valueOf = valueOf;
     }
 
@@ -57,11 +60,20 @@ internal sealed class SaveKeyCheck
                 var shown = suffix.Length == 0 ? JsonText.Quote(key) : $"{JsonText.Quote(key)} ({JsonText.Quote(name)} followed by {JsonText.Quote(suffix)})";
                 if (reserved.TryGetValue(key, out var meaning))
                     faults.Add(path, $"save key {shown} is the game's own key for {meaning}");
+                else if (ReservedPrefix(key) is var (prefix, held))
+                    faults.Add(path, $"save key {shown} starts with {JsonText.Quote(prefix)}, which the game keeps for {held}");
                 else if (taken.TryGetValue(key, out var first))
                     faults.Add(path, $"save key {shown} is already used by {first.path}{(first.suffix.Length == 0 ? "" : $" (followed by {JsonText.Quote(first.suffix)})")}: both would load and overwrite one saved value");
                 else
                     taken.Add(key, (path, suffix));
             }
         }
+    }
+
+    private (string prefix, string meaning)? ReservedPrefix(string key)
+    {
+        foreach (var p in reservedPrefixes)
+            if (key.StartsWith(p.prefix, StringComparison.Ordinal)) return p;
+        return null;
     }
 }

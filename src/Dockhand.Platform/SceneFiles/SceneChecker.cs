@@ -91,7 +91,7 @@ internal sealed class SceneChecker
             if (converter.TemplatesUsed.Contains(t)) CheckRequirements(t.Tree);
 
         // No two settings of the scene keep their state under one preference key.
-        var saveKeys = new SaveKeyCheck(faults, registry.ReservedSaveKeys, ValueOf);
+        var saveKeys = new SaveKeyCheck(faults, registry.ReservedSaveKeys, registry.ReservedSaveKeyPrefixes, ValueOf);
         foreach (var r in roots) saveKeys.Check(r);
 
         return new SceneModel(fileName, registry, createFirst, templateList, roots, nodes, components);

@@ -15,6 +15,9 @@ namespace Dockhand.App;
 /// <summary>The component types a level file may name: the platform's own and the game's, and the looks the renderer draws.</summary>
 public static class GameComponents
 {
+    /// <summary>What every key of the player's settings starts with; no save key of a level may.</summary>
+    public const string SettingsKeyPrefix = "settings:";
+
     public static ComponentRegistry Registry()
     {
         var r = ComponentRegistry.WithPlatformComponents();
@@ -40,6 +43,8 @@ public static class GameComponents
         r.Register<UpgradeStation>();
         r.Register<UpgradeManager>();
         r.ReserveSaveKey(Constants.ACTIVATEDSYSTEMS, "the money balance");
+        // The desktop keeps the player's settings beside the saved game under this prefix.
+        r.ReserveSaveKeyPrefix(SettingsKeyPrefix, "the player's settings");
         r.Register<Forklift>();
         r.Register<ForkliftBase>();
         r.Register<GearChangerUI>();

@@ -250,5 +250,13 @@ public sealed class ReplayTests : IDisposable
         var negativeZero = Make();
         negativeZero.Roots[0].Node.LocalPosition = new Vector3(-0f, 0, 0);
         Assert.Equal(5, new[] { baseline, StateHash.Of(moved), StateHash.Of(hidden), StateHash.Of(saved), StateHash.Of(negativeZero) }.Distinct().Count());
+
+        // The player's settings change from the pause menu, which a recording does not hold: not part of the outcome.
+        var set = Make();
+        set.Preferences.SetInt(GameSettings.VolumeKey, 20);
+        set.Preferences.SetString(GameSettings.KeyPrefix + "name", "x");
+        Assert.Equal(baseline, StateHash.Of(set));
+        set.Preferences.SetInt("money", 5);
+        Assert.Equal(StateHash.Of(saved), StateHash.Of(set));
     }
 }

@@ -121,6 +121,10 @@ public class EconomyLevelTests : IDisposable
             "Trash pad", @"components\.Upgrade\.myName: save key ""activatedsystems"" is the game's own key for the money balance"),
         ["a level pad named like the balance"] = (l => Component(l, "Trash level pad", "UpgradeStation")["myName"] = Constants.ACTIVATEDSYSTEMS,
             "Trash level pad", @"myName: save key ""activatedsystems"" is the game's own key for the money balance"),
+        ["a pad named like a setting"] = (l => Component(l, "Trash pad", "Upgrade")["myName"] = "settings:volume",
+            "Trash pad", @"components\.Upgrade\.myName: save key ""settings:volume"" starts with ""settings:"", which the game keeps for the player's settings"),
+        ["a level pad under the settings' prefix"] = (l => Component(l, "Trash level pad", "UpgradeStation")["myName"] = "settings:trash",
+            "Trash level pad", @"components\.UpgradeStation\.myName: save key ""settings:trash"" starts with ""settings:"", which the game keeps for the player's settings"),
         ["a pad named like a level pad's level"] = (l => Component(l, "Crates pad", "Upgrade")["myName"] = "trashlevelpadlevel",
             "Trash level pad", @"components\.UpgradeStation\.myName: save key ""trashlevelpadlevel"" \(""trashlevelpad"" followed by ""level""\) is already used by objects\[6\]\.components\.Upgrade\.myName"),
         ["a pad without a trigger"] = (l => Named(l, "Crates pad")["components"]!.AsObject().Remove("BoxCollider"),
@@ -202,6 +206,9 @@ public class EconomyLevelTests : IDisposable
         e = Assert.Throws<ArgumentException>(() => new ComponentRegistry().Register<DerivedFromNothing>());
         Assert.Contains("names \"label\", which is no save-key setting", e.Message);
         Assert.Throws<ArgumentException>(() => new ComponentRegistry().ReserveSaveKey("a", "x").ReserveSaveKey("a", "y"));
+        // Two prefixes where one holds the other would leave it unclear whose a key is.
+        Assert.Throws<ArgumentException>(() => new ComponentRegistry().ReserveSaveKeyPrefix("settings:", "x").ReserveSaveKeyPrefix("settings:sound", "y"));
+        Assert.Throws<ArgumentException>(() => new ComponentRegistry().ReserveSaveKeyPrefix("settings:sound", "x").ReserveSaveKeyPrefix("settings:", "y"));
     }
 
     internal sealed class KeyOnANumber : Component { [SaveKey] public int key; }
