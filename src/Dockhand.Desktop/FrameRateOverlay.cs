@@ -67,11 +67,13 @@ public sealed unsafe class FrameRateOverlay
     /// <summary>Line <paramref name="i"/> as it is drawn (ASCII).</summary>
     public ReadOnlySpan<byte> Line(int i) => text.AsSpan(i * LineBytes, lengths[i]);
 
-    public void Draw(float uiScale)
+    /// <summary>Draws the overlay on a screen of <paramref name="width"/> by <paramref name="height"/> pixels.</summary>
+    public void Draw(int width, int height)
     {
         if (!Visible) return;
-        // The built-in font is a pixel font: whole multiples of its 10 pixels stay sharp.
-        int size = 10 * Math.Clamp((int)MathF.Round(uiScale * 2.5f), 2, 6);
+        // The built-in font is a pixel font: whole multiples of its 10 pixels stay sharp. 20 pixels
+        // up to 1080p, more above; 10 in a window too narrow for the lines at 20.
+        int size = width < 640 ? 10 : 10 * Math.Clamp((int)(height / 540f + 0.5f), 2, 6);
         int pad = size / 2, lineH = size + size / 2;
         int w = 0;
         fixed (byte* all = text)

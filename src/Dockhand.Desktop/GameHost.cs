@@ -240,7 +240,7 @@ public sealed class GameHost
             renderer.Prepare(world, scene, world.Screen.Width, world.Screen.Height);
             renderer.Draw(world.Screen.Width, world.Screen.Height);
             ui.Draw(world, scene, renderer, pause.IsPaused);
-            frameRate.Draw(world.Screen.UiScale);
+            frameRate.Draw(world.Screen.Width, world.Screen.Height);
             frame++;
 
             bool last = closing || (limit.HasValue && frame >= limit.Value);
