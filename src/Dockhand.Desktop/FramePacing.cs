@@ -7,7 +7,8 @@ namespace Dockhand.Desktop;
 /// How fast frames go. Play asks for vsync (frames paced by the monitor, no tearing); where the
 /// driver does not honour it (software GL, some virtual displays, a compositor that ignores it) the
 /// frames come back far faster than the monitor refreshes, and then a frame cap at the refresh rate
-/// takes over. Timed runs (<c>--frames</c>) ask for neither and go as fast as they can.
+/// takes over. While the window is hidden frames are held to <see cref="HiddenRate"/>. Timed runs
+/// (<c>--frames</c>) ask for neither and go as fast as they can.
 /// </summary>
 public sealed class FramePacing
 {
@@ -19,10 +20,15 @@ public sealed class FramePacing
 
     private const int FallbackRate = 60;
 
+    /// <summary>The cap while the window is hidden or out of focus (the game stands still then): a
+    /// minimised window's frames are not held by vsync on every driver.</summary>
+    public const int HiddenRate = 30;
+
     private readonly bool timed;
     private long windowStart;
     private int framesInWindow;
     private bool windowSpoiled;
+    private bool hidden;
 
     public FramePacing(bool timed)
     {
@@ -35,6 +41,9 @@ public sealed class FramePacing
     /// <summary>The frame cap in use (0: none, vsync or timed).</summary>
     public int Cap { get; private set; }
 
+    /// <summary>True while the window is hidden and frames are held to <see cref="HiddenRate"/>.</summary>
+    public bool Hidden => hidden;
+
     /// <summary>True when the frames are left to vsync (play that has not fallen back to the cap).</summary>
     public bool OnVsync => !timed && Cap == 0;
 
@@ -44,11 +53,17 @@ public sealed class FramePacing
         Raylib.SetTargetFPS(0);
     }
 
-    /// <summary>Once a frame, after it is shown; <paramref name="counts"/> false for a frame not to judge by (window hidden).</summary>
-    public void Presented(bool counts)
+    /// <summary>Once a frame, after it is shown; <paramref name="shown"/> false while the window is hidden or out of focus.</summary>
+    public void Presented(bool shown)
     {
+        if (timed) return;
+        if (hidden == shown)
+        {
+            hidden = !shown;
+            Raylib.SetTargetFPS(hidden ? HiddenRate : Cap);
+        }
         if (!OnVsync) return;
-        double average = Observe(Stopwatch.GetTimestamp(), Stopwatch.Frequency, counts);
+        double average = Observe(Stopwatch.GetTimestamp(), Stopwatch.Frequency, shown);
         if (average <= 0) return;
         int cap = CapFor(average, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
         if (cap == 0) return;

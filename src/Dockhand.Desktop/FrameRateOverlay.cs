@@ -128,7 +128,13 @@ public sealed unsafe class FrameRateOverlay
     private void WritePacing()
     {
         var line = new LineWriter(this, 2);
-        if (pacing == null || (!pacing.OnVsync && pacing.Cap == 0)) line.Add("uncapped"u8);
+        if (pacing != null && pacing.Hidden)
+        {
+            line.Add("held to "u8);
+            line.Add(FramePacing.HiddenRate, "0");
+            line.Add(" fps while hidden"u8);
+        }
+        else if (pacing == null || (!pacing.OnVsync && pacing.Cap == 0)) line.Add("uncapped"u8);
         else if (pacing.OnVsync) line.Add("vsync"u8);
         else
         {
