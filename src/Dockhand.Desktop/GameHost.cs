@@ -13,9 +13,9 @@ namespace Dockhand.Desktop;
 
 /// <summary>
 /// The window and its frame loop: read the devices, step the world, draw the scene and the screen
-/// layer. Esc pauses, F11 switches full screen, F3 shows the frame rate, and losing focus or minimising the window tells the
-/// game it is hidden (see <see cref="PauseControl"/>). Without <c>--scene</c> the game starts in the
-/// loading level, which loads the warehouse across frames.
+/// layer. Esc pauses, F11 switches full screen, F3 shows the frame rate, and losing focus or
+/// minimising the window tells the game it is hidden (see <see cref="PauseControl"/>). Without
+/// <c>--scene</c> the game starts in the loading level, which loads the warehouse across frames.
 /// </summary>
 public sealed class GameHost
 {
