@@ -71,17 +71,46 @@ public sealed class ErrorLog : IDisposable
         }
     }
 
+    /// <summary>
+    /// Keeps the exception that stopped the game (its whole trace) in the file, and nothing on the
+    /// console: the player is told in a line of the caller's. False when it could not be kept.
+    /// </summary>
+    public bool WriteCrash(Exception exception, string threadName)
+    {
+        lock (gate)
+        {
+            if (fileFault != null || !KeepsFile) return false;
+            string where = string.IsNullOrEmpty(threadName) ? "" : $" on the thread \"{threadName}\"";
+            return Append($"{Now()} the game stopped{where}: {Limit(exception.ToString())}\n");
+        }
+    }
+
+    /// <summary>Why the file could not be written (null while it can, or before it was tried).</summary>
+    public string FileFault
+    {
+        get
+        {
+            lock (gate) return fileFault;
+        }
+    }
+
+    private static string Now() => DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture);
+
     private bool WriteToFile(LogEntry entry, string summary, string details)
     {
         if (fileFault != null || !KeepsFile) return false;
+        bool again = written.Contains(details);
+        if (!again && written.Count < RememberedTraces) written.Add(details);
+        string time = Now();
+        return Append(again
+            ? $"{time} [game {entry.GameTime:0.00} s] again: {summary}\n"
+            : $"{time} [game {entry.GameTime:0.00} s] {Limit(details)}\n");
+    }
+
+    private bool Append(string text)
+    {
         try
         {
-            bool again = written.Contains(details);
-            if (!again && written.Count < RememberedTraces) written.Add(details);
-            string time = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture);
-            string text = again
-                ? $"{time} [game {entry.GameTime:0.00} s] again: {summary}\n"
-                : $"{time} [game {entry.GameTime:0.00} s] {Limit(details)}\n";
             var bytes = Encoding.UTF8.GetBytes(text);
             if (file == null) Open();
             else if (file.Length > 0 && file.Length + bytes.Length > capBytes) Rotate();
@@ -118,8 +147,7 @@ public sealed class ErrorLog : IDisposable
 
     private void WriteHeader()
     {
-        string start = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture);
-        file.Write(Encoding.UTF8.GetBytes($"=== dockhand, process {Environment.ProcessId}, {start}\n"));
+        file.Write(Encoding.UTF8.GetBytes($"=== dockhand, process {Environment.ProcessId}, {Now()}\n"));
     }
 
     /// <summary>Opens a regular file for writing, creating it; never waits on a FIFO or takes a device.</summary>

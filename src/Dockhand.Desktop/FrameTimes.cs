@@ -21,12 +21,21 @@ public sealed class FrameTimes
         allocationStart = GC.GetAllocatedBytesForCurrentThread();
     }
 
+    /// <summary>The last frame's parts, in <see cref="Stopwatch"/> ticks (for the F3 overlay).</summary>
+    public long LastStepTicks => stepped - start;
+    public long LastDrawTicks => drawn - stepped;
+    public long LastPresentTicks { get; private set; }
+    /// <summary>When the last frame was shown (a <see cref="Stopwatch"/> timestamp).</summary>
+    public long LastPresented { get; private set; }
+
     public void Stepped() => stepped = Stopwatch.GetTimestamp();
     public void Drawn() => drawn = Stopwatch.GetTimestamp();
 
     public void Presented()
     {
         long now = Stopwatch.GetTimestamp();
+        LastPresentTicks = now - drawn;
+        LastPresented = now;
         stepTicks += stepped - start;
         drawTicks += drawn - stepped;
         presentTicks += now - drawn;

@@ -15,9 +15,9 @@ namespace Dockhand.Desktop;
 /// <summary>
 /// The window and its frame loop: read the devices, step the world, draw the scene and the screen
 /// layer. Esc, Start or the pause button opens the pause menu (<see cref="PauseMenu"/>), which holds
-/// game time; F11 switches full screen, and losing focus or minimising the window tells the game it
-/// is hidden (see <see cref="PauseControl"/>). Without <c>--scene</c> the game starts in the
-/// loading level, which loads the warehouse across frames.
+/// game time; F11 switches full screen, F3 shows the frame rate, and losing focus or minimising the
+/// window tells the game it is hidden (see <see cref="PauseControl"/>). Without <c>--scene</c> the
+/// game starts in the loading level, which loads the warehouse across frames.
 /// </summary>
 public sealed class GameHost
 {
@@ -31,6 +31,10 @@ public sealed class GameHost
 
     private PauseControl pause;
     private readonly int? seed;
+    // The window's size, place and full screen across runs; frame pacing; the F3 frame-rate overlay.
+    private readonly WindowKeeper window = new();
+    private readonly FramePacing pacing;
+    private readonly FrameRateOverlay frameRate;
     private ReplayHeader recordingStart;
 
     public GameHost(Options options, TextWriter errors)
@@ -39,6 +43,8 @@ public sealed class GameHost
         this.errors = errors;
         // A recorded run needs a seed to be replayed with: one is picked when none is given.
         seed = options.Seed ?? (options.RecordPath != null ? Random.Shared.Next() : null);
+        pacing = new FramePacing(timed: options.Frames.HasValue);
+        frameRate = new FrameRateOverlay(pacing);
     }
 
     /// <summary>Plays until the window closes (or the frame limit); returns the exit status.</summary>
@@ -53,31 +59,20 @@ public sealed class GameHost
             if (entry.Level == LogLevel.Error) errorLog.Write(entry);
             else if (options.Verbose) Console.WriteLine($"[{entry.GameTime:0.00}] {entry.Message}");
         };
+        // However the game ends (a fault on any thread included) the saved state is written out
+        // before the program does; a fault is kept in the log and the player told in one line.
+        var guard = new CrashGuard(errorLog, errors) { StopRequested = () => closeRequested = true };
         // Saved state is opened on the loading worker, ahead of the level that reads it (see Play).
-        PreferenceStore preferences = null;
-        try
+        return guard.Run(() => Play(world, () =>
         {
-            return Play(world, () =>
-            {
-                // A file that cannot be read is moved aside and the game starts from defaults.
-                preferences = PreferenceStore.Open(saveDir, world.Log);
-                world.Preferences = preferences;
-                errorLog.KeepsFile = preferences.OwnsSaveFolder;
-                // What the game starts from, before the level reads or changes any of it.
-                if (options.RecordPath != null) recordingStart = ReplayHeader.ForStart(options.ScenePath, seed.Value, preferences);
-            });
-        }
-        finally
-        {
-            // Whatever the game saved is written out before the program ends.
-            if (preferences != null)
-            {
-                preferences.Save();
-                preferences.Flush();
-                preferences.DrainLog();
-                preferences.Dispose();
-            }
-        }
+            // A file that cannot be read is moved aside and the game starts from defaults.
+            var preferences = PreferenceStore.Open(saveDir, world.Log);
+            guard.Keep(preferences);
+            world.Preferences = preferences;
+            errorLog.KeepsFile = preferences.OwnsSaveFolder;
+            // What the game starts from, before the level reads or changes any of it.
+            if (options.RecordPath != null) recordingStart = ReplayHeader.ForStart(options.ScenePath, seed.Value, preferences);
+        }));
     }
 
     private int Play(World world, Action openPreferences)
@@ -137,6 +132,7 @@ public sealed class GameHost
             }
             finally
             {
+                window.Remember();
                 Raylib.CloseWindow();
             }
         }
@@ -172,7 +168,7 @@ public sealed class GameHost
     /// <summary>Opens the window hidden; true when it and its GL context are really up.</summary>
     private bool OpenWindow(out string failure)
     {
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | pacing.WindowFlags;
         if (GraphicsProbe.MultisamplingWorthwhile()) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Dockhand");
@@ -181,8 +177,10 @@ public sealed class GameHost
         Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         Raylib.SetWindowMinSize(320, 200);
         Raylib.SetExitKey(KeyboardKey.Null);
-        // Timed runs (--frames) step a fixed 1/60 s and go as fast as they can; play is held to 60 fps.
-        Raylib.SetTargetFPS(options.Frames.HasValue ? 0 : 60);
+        // Timed runs (--frames) step a fixed 1/60 s and go as fast as they can; play keeps to vsync,
+        // or to a frame cap where vsync does not work (see FramePacing).
+        pacing.Start();
+        WindowKeeper.SetIcon();
         return true;
     }
 
@@ -197,7 +195,7 @@ public sealed class GameHost
         level.WaitBuilt();
         EnsureSocialLayer(world);
         settings = GameSettings.Load(world.Preferences);
-        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        window.Show(world.Preferences);
 
         input = new InputMapper();
         pause = new PauseControl(world);
@@ -259,6 +257,7 @@ public sealed class GameHost
             renderer.Draw(world.Screen.Width, world.Screen.Height);
             ui.Draw(world, scene, renderer, pause.IsPaused);
             menuDrawer.Draw(menu, world.Screen.Width, world.Screen.Height);
+            frameRate.Draw(world.Screen.Width, world.Screen.Height);
             frame++;
 
             bool last = closing || (limit.HasValue && frame >= limit.Value);
@@ -270,6 +269,8 @@ public sealed class GameHost
             times.Drawn();
             Raylib.EndDrawing();
             times.Presented();
+            pacing.Presented(!world.Screen.IsHidden);
+            frameRate.Add(times);
             if (closing) break;
         }
 
@@ -317,7 +318,8 @@ public sealed class GameHost
         for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
         {
             if (MenuDevices.OnKey(menu, key)) continue;
-            if (key == (int)KeyboardKey.F11) Raylib.ToggleBorderlessWindowed();
+            if (key == (int)KeyboardKey.F11) window.ToggleFullScreen();
+            else if (key == (int)KeyboardKey.F3) frameRate.Toggle();
             else if (key == (int)KeyboardKey.R) input.ActionTapped();
         }
     }

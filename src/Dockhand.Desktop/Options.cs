@@ -38,7 +38,10 @@ public sealed class Options
           --verbose          print the debug log's info lines and frame timings
           -h, --help         print this help and exit
 
-        exit status: 0 done, 1 no window (or no screenshot) could be made, 2 a bad command line or level file
+        keys: Esc pause, F11 full screen, F3 frame rate
+
+        exit status: 0 done, 1 no window (or no screenshot) could be made, 2 a bad command line or level file,
+                     3 the game stopped on a fault of its own (what it saved is kept; details in dockhand.log)
 
         """;
 

@@ -53,6 +53,12 @@ public sealed class PreferenceStore : IDisposable
     /// </summary>
     public bool OwnsSaveFolder => folderLock != null;
 
+    /// <summary>
+    /// True when the last save written did not reach the disk (its fault is logged; the next save
+    /// tries again). Read it after <see cref="Flush"/> to know whether everything saved is on disk.
+    /// </summary>
+    public bool SaveFailed => writer != null && writer.RetryNeeded;
+
     /// <summary>True when a value changed since the last <see cref="Save"/>.</summary>
     public bool HasUnsavedChanges => changed;
 
