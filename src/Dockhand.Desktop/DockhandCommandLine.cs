@@ -300,6 +300,9 @@ public sealed class DockhandCommandLine
     private void WriteHelp(Command command, TextWriter output)
     {
         string[] ask = command == root ? ["--help"] : [command.Name, "--help"];
-        root.Parse(ask, Configuration).Invoke(new InvocationConfiguration { Output = output, Error = output });
+        var help = new StringWriter();
+        root.Parse(ask, Configuration).Invoke(new InvocationConfiguration { Output = help, Error = help });
+        // The wrapped lines keep the space they were broken at.
+        foreach (var line in help.ToString().ReplaceLineEndings("\n").Split('\n')[..^1]) output.WriteLine(line.TrimEnd());
     }
 }
