@@ -110,8 +110,9 @@ public sealed class DockhandCommandLine
         Description = description,
         CustomParser = r =>
         {
+            // A value that looks like an option is one left out ("--scene --seed 3"); ./--x names such a file.
             string value = r.Tokens[0].Value;
-            if (value.Length == 0) r.AddError($"{name} needs a value");
+            if (value.Length == 0 || value.StartsWith("--", StringComparison.Ordinal)) r.AddError($"{name} needs a value");
             return value;
         },
     };
@@ -201,20 +202,23 @@ public sealed class DockhandCommandLine
     {
         // A verb that takes one file: any fault is about how many were given.
         if (command == checkScene || command == replay) return $"{command.Name} takes exactly one FILE";
-        var error = parsed.Errors[0];
-        switch (error.SymbolResult)
+        // A fault in an option's value first: a word it left over is only a result of it.
+        foreach (var error in parsed.Errors)
         {
-            // The value parsers' own reasons (they name the option).
-            case ArgumentResult { Tokens.Count: > 0 }:
-                return error.Message;
-            case ArgumentResult { Parent: OptionResult option }:
-                return $"{option.Option.Name} needs a value";
-            case OptionResult option when option.Tokens.Count == 0:
-                return $"{option.Option.Name} needs a value";
-            case OptionResult option when option.Tokens.Count > 1:
-                return $"{option.Option.Name} is given more than once";
-            case OptionResult:
-                return error.Message;
+            switch (error.SymbolResult)
+            {
+                // The value parsers' own reasons (they name the option).
+                case ArgumentResult { Tokens.Count: > 0 }:
+                    return error.Message;
+                case ArgumentResult { Parent: OptionResult option }:
+                    return $"{option.Option.Name} needs a value";
+                case OptionResult option when option.Tokens.Count == 0:
+                    return $"{option.Option.Name} needs a value";
+                case OptionResult option when option.Tokens.Count > 1:
+                    return $"{option.Option.Name} is given more than once";
+                case OptionResult:
+                    return error.Message;
+            }
         }
         if (parsed.UnmatchedTokens.Count > 0)
         {
@@ -224,7 +228,7 @@ public sealed class DockhandCommandLine
             if (command == root && HasOption(simulate, token)) return $"{token} is an option of simulate";
             return $"unknown option {token}";
         }
-        return error.Message.TrimEnd('.');
+        return parsed.Errors[0].Message.TrimEnd('.');
     }
 
     private static bool HasOption(Command command, string name)

@@ -19,6 +19,8 @@ public class CommandLineTests
     [InlineData(new[] { "--seed", "x" }, "--seed needs an integer, not \"x\"")]
     [InlineData(new[] { "--seed", "1", "--seed", "2" }, "--seed is given more than once")]
     [InlineData(new[] { "--scene", "" }, "--scene needs a value")]
+    [InlineData(new[] { "--scene", "--seed", "3" }, "--scene needs a value")]
+    [InlineData(new[] { "simulate", "--report", "--speed-report" }, "--report needs a value")]
     [InlineData(new[] { "--seed", "-4", "--frames", "2", "--screenshot" }, "--screenshot needs a value")]
     [InlineData(new[] { "check-scene" }, "check-scene takes exactly one FILE")]
     [InlineData(new[] { "check-scene", "a.json", "b.json" }, "check-scene takes exactly one FILE")]
