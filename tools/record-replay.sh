@@ -2,6 +2,7 @@
 # Records a short window session and replays it without a window; the two state hashes must agree.
 #
 #   tools/record-replay.sh [OUT] [-- EXTRA GAME ARGS, e.g. --scene FILE]
+#   tools/record-replay.sh --test-data
 #
 # Inside its own virtual display (xvfb-run -a) it starts `dockhand --record OUT/run.dhrp` on a fresh
 # save folder, walks the character with the arrow keys and WASD, taps R, pauses with Esc and lifts the
@@ -9,13 +10,31 @@
 # plays the recording headless and prints its own. Without --scene the game starts on the loading
 # screen: the recording keeps how many units of the warehouse's load each frame did, so the replay
 # switches levels on the same frame. Needs xvfb-run and xdotool (Debian: xvfb xauth xdotool).
+#
+# --test-data re-records the window session the test suite replays (WindowRecordingTests): about ten
+# seconds of src/Dockhand/scenes/examples/customers.json with seed 7, walked with WASD onto the work
+# table's pad while the customers hand over their goods and pay, R tapped, then around. When the
+# replay agrees, the recording and the copy of the level it was made with are written to
+# tests/Dockhand.Tests/Desktop/Recordings/ (commit both). Run it after changing the game's rules on
+# purpose; a build first is not needed (the script makes a Release build).
 set -euo pipefail
 root="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
 game="$root/src/Dockhand.Desktop/bin/Release/net10.0/dockhand"
+test_data="$root/tests/Dockhand.Tests/Desktop/Recordings"
 
 if [ -z "${DOCKHAND_RECORD_INNER:-}" ]; then
-  out="${1:-$(mktemp -d -t dockhand-record.XXXXXX)}"
-  [ $# -gt 0 ] && shift
+  into=""
+  if [ "${1:-}" = "--test-data" ]; then
+    shift
+    out="$(mktemp -d -t dockhand-record.XXXXXX)"
+    cp "$root/src/Dockhand/scenes/examples/customers.json" "$out/customers.json"
+    set -- -- --scene "$out/customers.json" --seed 7
+    export DOCKHAND_RECORD_ROUTE=customers
+    into="$test_data"
+  else
+    out="${1:-$(mktemp -d -t dockhand-record.XXXXXX)}"
+    [ $# -gt 0 ] && shift
+  fi
   [ "${1:-}" = "--" ] && shift
   mkdir -p "$out"; out="$(cd "$out" && pwd)"
   for tool in xvfb-run xdotool; do
@@ -30,6 +49,12 @@ if [ -z "${DOCKHAND_RECORD_INNER:-}" ]; then
   echo "replay: ${replay:-none}"
   [ -n "$window" ] && [ "$window" = "$replay" ] || { echo "record-replay: the hashes differ (see $out)" >&2; exit 1; }
   echo "record-replay: equal; recording in $out/run.dhrp"
+  if [ -n "$into" ]; then
+    mkdir -p "$into"
+    cp "$out/customers.json" "$into/customers.json"
+    cp "$out/run.dhrp" "$into/customers.dhrp"
+    echo "record-replay: test data written to $into (customers.dhrp, customers.json); commit both"
+  fi
   exit 0
 fi
 
@@ -47,8 +72,26 @@ done
 [ -n "$win" ] || { echo "record-replay: no game window appeared" >&2; exit 1; }
 xdotool windowactivate --sync "$win" 2>/dev/null || true
 xdotool windowfocus "$win" 2>/dev/null || true
-sleep 3   # the loading screen and the warehouse's load
 hold() { xdotool keydown "$1"; sleep "$2"; xdotool keyup "$1"; }
+if [ "${DOCKHAND_RECORD_ROUTE:-}" = customers ]; then
+  # The customers example: onto the work table's pad (right of the start, a little towards the
+  # camera), stay while the line hands over its goods and pays, then about with WASD and R.
+  sleep 1
+  hold d 0.85
+  hold s 0.45
+  sleep 4
+  xdotool key r
+  hold a 1.0
+  hold w 0.8
+  xdotool key r
+  hold d 0.6
+  sleep 0.5
+  kill -TERM "$gpid"
+  wait "$gpid"
+  trap - EXIT
+  exit 0
+fi
+sleep 3   # the loading screen and the warehouse's load
 hold Up 1.0
 hold d 0.8
 xdotool key r

@@ -33,9 +33,9 @@ set -e
 [ "$status" -eq 2 ] || fail "a bad option exited with $status, not 2"
 [ "$(printf '%s\n' "$err" | wc -l)" -eq 1 ] || fail "a bad option printed more than one line: $err"
 
-# Help: the usage on standard output, status 0.
+# Help: the generated help on standard output, status 0.
 out="$("$exe" --help)" || fail "--help exited with $?"
-case "$out" in *"usage: dockhand"*) ;; *) fail "--help printed: $out" ;; esac
+case "$out" in *"dockhand [command] [options]"*) ;; *) fail "--help printed: $out" ;; esac
 
 # No display: a one-line message and status 1, no crash.
 set +e

@@ -7,12 +7,23 @@ namespace Dockhand.Desktop;
 
 /// <summary>
 /// <c>dockhand simulate</c>: the level played headless by the autopilot at 1/60 s a frame as fast
-/// as the machine goes, with a progress line (game minutes done, speed as a multiple of real time),
-/// a summary at the end, and optionally summary.json and plots in a report folder.
+/// as the machine goes, with progress (game minutes done, speed as a multiple of real time), a
+/// summary at the end, and optionally summary.json and plots in a report folder. On a terminal the
+/// progress is a live bar and the summary tables (<see cref="SimulationTables"/>); redirected, both
+/// are plain lines without control codes.
 /// </summary>
 public static class SimulateCommand
 {
     public const int DefaultSeed = 1;
+
+    /// <summary>How often, in game minutes, redirected output gets a progress line.</summary>
+    public const double PlainProgressMinutes = 10;
+
+    private static double Speed(Simulation s, Stopwatch clock)
+    {
+        double wall = clock.Elapsed.TotalSeconds;
+        return wall > 0 ? s.World.GameTime / wall : 0;
+    }
 
     public static int Run(Options options, TextWriter output, TextWriter errors, bool progressLine)
     {
@@ -23,11 +34,13 @@ public static class SimulateCommand
         var clock = Stopwatch.StartNew();
         double target = options.Minutes;
         bool ok;
+        IAnsiConsole console = null;
         if (progressLine)
         {
             // On a terminal: a live bar of game minutes with the speed as a multiple of real time.
+            console = AnsiConsole.Create(new AnsiConsoleSettings { Out = new AnsiConsoleOutput(output) });
             ok = false;
-            AnsiConsole.Progress()
+            console.Progress()
                 .AutoClear(false)
                 .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new ElapsedTimeColumn(), new RemainingTimeColumn())
                 .Start(ctx =>
@@ -35,18 +48,27 @@ public static class SimulateCommand
                     var task = ctx.AddTask("simulating", maxValue: target);
                     ok = sim.Run(target, s =>
                     {
-                        double wall = clock.Elapsed.TotalSeconds;
-                        double speed = wall > 0 ? s.World.GameTime / wall : 0;
                         task.Value = s.Minute;
-                        task.Description = $"{s.Minute,6:F1} / {target:F0} game min  {speed,5:F0}x real time  {s.Unlocks.Count} bought";
+                        task.Description = $"{s.Minute,6:F1} / {target:F0} game min  {Speed(s, clock),5:F0}x real time  {s.Unlocks.Count} bought";
                     }, reportEvery: 600);
                     task.Value = Math.Min(sim.Minute, target);
                 });
         }
-        else ok = sim.Run(target);
+        else
+        {
+            // Redirected (a log): a plain line every ten game minutes.
+            double next = PlainProgressMinutes;
+            ok = sim.Run(target, s =>
+            {
+                if (s.Minute < next) return;
+                next += PlainProgressMinutes;
+                output.WriteLine($"simulate: {s.Minute,6:F1} / {target:F0} game min, {Speed(s, clock):F0}x real time, {s.Unlocks.Count} bought");
+            }, reportEvery: 600);
+        }
         clock.Stop();
-        sim.WriteSummary(output);
         double seconds = clock.Elapsed.TotalSeconds;
+        if (console != null) SimulationTables.Write(sim, console, seconds);
+        else sim.WriteSummary(output);
         if (options.SpeedReport)
             output.WriteLine($"speed: {sim.World.GameTime:F0} game seconds in {seconds:F1} s of wall time, {sim.World.GameTime / Math.Max(seconds, 1e-9):F0}x real time");
         if (options.ReportDir != null)

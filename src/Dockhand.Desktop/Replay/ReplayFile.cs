@@ -237,6 +237,31 @@ public sealed class ReplayRecording
         };
     }
 
+    /// <summary>
+    /// The same recording of a <c>--scene</c> start with its level file read from
+    /// <paramref name="scenePath"/> instead (a recording kept beside a copy of its level, as test
+    /// data is); the recorded SHA-256 still has to match.
+    /// </summary>
+    public ReplayRecording WithScene(string scenePath)
+    {
+        if (Header.ScenePath == null || Header.Levels.Count != 1)
+            throw new InvalidOperationException("only a recording of a --scene start reads one level file");
+        string full = Path.GetFullPath(scenePath);
+        return new ReplayRecording
+        {
+            Header = new ReplayHeader
+            {
+                ScenePath = full,
+                Seed = Header.Seed,
+                Levels = [new RecordedLevel(full, Header.Levels[0].Sha256)],
+                PreferenceInts = Header.PreferenceInts,
+                PreferenceStrings = Header.PreferenceStrings,
+            },
+            Frames = Frames,
+            EndHash = EndHash,
+        };
+    }
+
     private static int Count(BinaryReader r, string what)
     {
         int n = r.ReadInt32();

@@ -43,7 +43,7 @@ public sealed class Item : Component, ITradeable<Node>
     protected override void OnCreate()
     {
         inTally = true;
-        ItemTally.Of(World).CountMade(itemType);
+        ItemTally.Of(World).CountMade(this);
     }
 
     protected override void OnDestroyed() => LeaveTally(ItemEnd.Other);

@@ -58,7 +58,14 @@ public sealed class ItemTally
     /// <summary>Items of <paramref name="kind"/> in play now.</summary>
     public int InPlay(Constants.ItemTypes kind) => Made(kind) - Ended(kind);
 
-    internal void CountMade(Constants.ItemTypes kind) => made[(int)kind]++;
+    /// <summary>Told of each item at its creation step (the simulator's books use it); null in play.</summary>
+    public Action<Item> OnMade;
+
+    internal void CountMade(Item item)
+    {
+        made[(int)item.GetItemType()]++;
+        OnMade?.Invoke(item);
+    }
 
     internal void CountRetyped(Constants.ItemTypes from, Constants.ItemTypes to)
     {

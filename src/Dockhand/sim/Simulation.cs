@@ -4,6 +4,7 @@ using Dockhand.Core;
 using Dockhand.Economy;
 using Dockhand.Inbound;
 using Dockhand.Platform;
+using Dockhand.Platform.Scene;
 using Dockhand.Platform.Storage;
 using Dockhand.Stations;
 using static Dockhand.Core.Constants;
@@ -48,6 +49,22 @@ public sealed class Simulation
     public long Frames { get; private set; }
     /// <summary>Customers who left a line after their turn, by line name.</summary>
     public readonly Dictionary<string, int> Served = new();
+    /// <summary>Items that came into play during the run, by the station (or other object) they were made under.</summary>
+    public readonly Dictionary<string, int> MadeAt = new();
+
+    /// <summary>Where the items that left play one way went: the station (or who) that took them.</summary>
+    public static string SinkOf(ItemEnd how) => how switch
+    {
+        ItemEnd.Trashed => "trash",
+        ItemEnd.Pressed => "belt",
+        ItemEnd.Unpacked => "unpacker",
+        ItemEnd.TakenAway => "customers",
+        ItemEnd.Shipped => "outbound truck",
+        _ => "elsewhere",
+    };
+
+    /// <summary>One place's part in the item books: items made there and items that left play there.</summary>
+    public sealed record PlaceItems(string Place, int Made, int Ended);
 
     private readonly List<Upgrade> pads = new();
     private readonly Dictionary<Upgrade, int> padState = new();
@@ -63,6 +80,62 @@ public sealed class Simulation
         foreach (var p in pads) padState[p] = State(p);
         foreach (var (id, name) in new[] { ("table", "table"), ("packer", "belt"), ("shelf", "shelf"), ("unpacker", "unpacker"), ("goodsShelf", "goods shelf"), ("counter", "counter") })
             if (world.FindById(id)?.GetComponent<StationBehaviour>() is { } s) Stations.Add(new StationBooks(name, s));
+        ItemTally.Of(world).OnMade = CountMadeAt;
+    }
+
+    private void CountMadeAt(Item item)
+    {
+        string at = MakerOf(item);
+        MadeAt.TryGetValue(at, out int n);
+        MadeAt[at] = n + 1;
+    }
+
+    /// <summary>
+    /// The station an item was made under (a new item is a child of its maker), by its book name or
+    /// object name. An item made loose at the top of the scene is a customer's good (customers make
+    /// the goods they bring in their hands).
+    /// </summary>
+    private string MakerOf(Item item)
+    {
+        Node top = null;
+        for (var node = item.Node.Parent; node != null; node = node.Parent)
+        {
+            top = node;
+            if (node.SceneObject.GetComponent<StationBehaviour>() is not { } station) continue;
+            foreach (var s in Stations)
+                if (s.Station == station) return s.Name;
+            return node.SceneObject.Name;
+        }
+        return top?.SceneObject.Name ?? "customers";
+    }
+
+    /// <summary>
+    /// The item books by place: items already there when the run began, those made under each
+    /// station, and those that left play at each sink (a station that turns items into others,
+    /// as the belt's press does, has both).
+    /// </summary>
+    public List<PlaceItems> ItemsByPlace()
+    {
+        var tally = ItemTally.Of(World);
+        var rows = new List<PlaceItems>();
+        void Add(string place, int made, int ended)
+        {
+            int i = rows.FindIndex(r => r.Place == place);
+            if (i < 0) rows.Add(new PlaceItems(place, made, ended));
+            else rows[i] = rows[i] with { Made = rows[i].Made + made, Ended = rows[i].Ended + ended };
+        }
+        int madeTotal = 0, madeDuring = 0;
+        foreach (var kind in Enum.GetValues<ItemTypes>()) madeTotal += tally.Made(kind);
+        foreach (var n in MadeAt.Values) madeDuring += n;
+        if (madeTotal > madeDuring) Add("level start", madeTotal - madeDuring, 0);
+        foreach (var (place, n) in MadeAt) Add(place, n, 0);
+        foreach (var how in Enum.GetValues<ItemEnd>())
+        {
+            int ended = 0;
+            foreach (var kind in Enum.GetValues<ItemTypes>()) ended += tally.Ended(kind, how);
+            if (ended > 0) Add(SinkOf(how), 0, ended);
+        }
+        return rows;
     }
 
     /// <summary>Opens <paramref name="scenePath"/> in a fresh world with an empty save; null and the reasons in <paramref name="errors"/> if it cannot start.</summary>
@@ -147,6 +220,14 @@ public sealed class Simulation
 
     // ------------------------------------------------------------------ the summary
 
+    /// <summary>The pads still on offer or not yet reached at the end, each with what is left to pay.</summary>
+    public List<string> NotBought()
+    {
+        var left = new List<string>();
+        foreach (var p in pads) if (Autopilot.Offered(p) || !p.isActive && p is not UpgradeStation) left.Add($"{p.myName} ({p.remainingCost} to pay)");
+        return left;
+    }
+
     /// <summary>The run's summary in plain lines.</summary>
     public void WriteSummary(TextWriter o)
     {
@@ -154,8 +235,7 @@ public sealed class Simulation
         o.WriteLine($"{Minute:F1} game minutes, {Frames} frames");
         o.WriteLine("pads bought:");
         foreach (var u in Unlocks) o.WriteLine($"  {u.Minute,6:F2} min  {u.Pad}");
-        var left = new List<string>();
-        foreach (var p in pads) if (Autopilot.Offered(p) || !p.isActive && p is not UpgradeStation) left.Add($"{p.myName} ({p.remainingCost} to pay)");
+        var left = NotBought();
         if (left.Count > 0) o.WriteLine($"not bought: {string.Join(", ", left)}");
         o.WriteLine($"money: {Invariants.MoneyCollected} earned, {Invariants.MoneySpent} spent, balance {GameManager.instance?.GetMoney()}");
         foreach (var (line, n) in Served) o.WriteLine($"customers served at {line}: {n}");
@@ -167,6 +247,8 @@ public sealed class Simulation
                 if (tally.Ended(kind, how) > 0) ends.Add($"{how.ToString().ToLowerInvariant()} {tally.Ended(kind, how)}");
             o.WriteLine($"  {kind,-12} made {tally.Made(kind),5}, in play {tally.InPlay(kind),4}{(ends.Count > 0 ? ", " + string.Join(", ", ends) : "")}");
         }
+        o.WriteLine("items by place:");
+        foreach (var p in ItemsByPlace()) o.WriteLine($"  {p.Place,-16} made {p.Made,5}, ended {p.Ended,5}");
         o.WriteLine("stations (share of their time in the hall):");
         foreach (var s in Stations)
             if (s.PresentSeconds > 0)
@@ -212,6 +294,15 @@ public sealed class Simulation
             w.WriteNumber("made", tally.Made(kind));
             w.WriteNumber("inPlay", tally.InPlay(kind));
             foreach (var how in Enum.GetValues<ItemEnd>()) w.WriteNumber(how.ToString().ToLowerInvariant(), tally.Ended(kind, how));
+            w.WriteEndObject();
+        }
+        w.WriteEndObject();
+        w.WriteStartObject("itemsByPlace");
+        foreach (var p in ItemsByPlace())
+        {
+            w.WriteStartObject(p.Place);
+            w.WriteNumber("made", p.Made);
+            w.WriteNumber("ended", p.Ended);
             w.WriteEndObject();
         }
         w.WriteEndObject();
