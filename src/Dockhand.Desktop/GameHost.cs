@@ -195,6 +195,7 @@ public sealed class GameHost
         level.WaitBuilt();
         EnsureSocialLayer(world);
         settings = GameSettings.Load(world.Preferences);
+        var guide = new GuideView(world);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
 
         input = new InputMapper();
@@ -236,12 +237,15 @@ public sealed class GameHost
                 return 2;
             }
             times.Stepped();
+            guide.Update(settings.GuideOn);
 
             scene.Collect(world);
             Raylib.BeginDrawing();
             renderer.Prepare(world, scene, world.Screen.Width, world.Screen.Height);
             renderer.Draw(world.Screen.Width, world.Screen.Height);
+            guide.DrawArrow(renderer);
             ui.Draw(world, scene, renderer, pause.IsPaused);
+            guide.DrawHint(ui.Text, world.Screen, pause.IsPaused);
             frame++;
 
             bool last = closing || (limit.HasValue && frame >= limit.Value);

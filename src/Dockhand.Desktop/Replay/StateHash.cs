@@ -11,7 +11,8 @@ namespace Dockhand.Desktop.Replay;
 /// <summary>
 /// A SHA-256 over what a run's outcome is: the clock, every object in tree order (name, id, active
 /// flag, local and world placement, its components by type and whether each is enabled, what each
-/// station holds and the money), and the saved values by key. The same run gives the same hash in
+/// station holds and the money), and the saved values by key, less the player's settings (the
+/// menu and the guide's hints write those as the player plays, and a replay plays without either). The same run gives the same hash in
 /// any process: nothing in it depends on object identity or on a dictionary's order, and numbers go
 /// in by their bits.
 /// </summary>
@@ -32,14 +33,14 @@ public static class StateHash
             w.Write(roots.Count);
             for (int i = 0; i < roots.Count; i++) WriteObject(w, roots[i]);
 
-            var ints = world.Preferences.SortedInts();
+            var ints = Array.FindAll(world.Preferences.SortedInts(), static p => !GameSettings.IsSettingsKey(p.Key));
             w.Write(ints.Length);
             foreach (var (k, v) in ints)
             {
                 w.Write(k);
                 w.Write(v);
             }
-            var strings = world.Preferences.SortedStrings();
+            var strings = Array.FindAll(world.Preferences.SortedStrings(), static p => !GameSettings.IsSettingsKey(p.Key));
             w.Write(strings.Length);
             foreach (var (k, v) in strings)
             {

@@ -28,6 +28,9 @@ public sealed class UiRenderer : IDisposable
 
     public bool FontsLoaded => text.Loaded;
 
+    /// <summary>The game's text drawer, for other screen layers.</summary>
+    public TextDrawer Text => text;
+
     /// <summary>The sprite drawn for <paramref name="name"/>; an image that names none is a panel.</summary>
     public static SpriteKind SpriteOf(string name) => name switch
     {
