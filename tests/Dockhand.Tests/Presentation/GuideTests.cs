@@ -216,6 +216,51 @@ public class GuideLevelTests
     }
 
     [Fact]
+    public void Money_left_on_the_counter_is_a_goal_once_it_makes_a_layer_and_the_counters_customers_are_not_without_goods()
+    {
+        // The counter alone: its customers come, but the character has no goods for them.
+        var g = new Guided(WarehouseCustomerTests.Save(0, levelsAtMax: false, "padCounter"));
+        var counter = g.Hall.Counter;
+        g.Hall.Until(() => g.Hall.CounterLine.lineMembers.Count > 0, 10f, "a customer comes to the counter");
+        g.Hall.Wait(1f);
+        Assert.Equal(GuideGoalKind.None, g.Guide.Goal.Kind);
+
+        void PayOne()
+        {
+            var money = g.Hall.World.CreateObject("money");
+            money.Node.Position = counter.GetMoneySlotLocation();
+            counter.Pay(money.Node);
+        }
+        for (int i = 1; i < counter.moneySlots.Length; i++) PayOne();
+        g.Hall.Wait(1f);
+        Assert.Equal(GuideGoalKind.None, g.Guide.Goal.Kind);   // less than a layer: not worth the walk
+        PayOne();
+        g.Hall.Wait(Guide.ChooseSeconds + 0.05f);
+        Assert.Equal(GuideGoalKind.Money, g.Guide.Goal.Kind);
+        Assert.Same(counter, g.Guide.Goal.Target);
+        AssertPointsAt(g, g.Hall.Where("counter", "Work pad"));
+    }
+
+    [Fact]
+    public void The_trucks_boxes_are_a_goal_while_the_character_has_room_and_the_assistants_tables_are_not()
+    {
+        // Everything bought: the assistants work the table and the counter, the unpacker takes boxes.
+        var g = new Guided(WarehouseCustomerTests.Save(0, levelsAtMax: true, "padTable", "padBelt", "padShelf", "padDock", "padForklift",
+            "padUnpacker", "padCounter", "padHelperTable", "padHelperCounter"));
+        var truck = g.Hall.Get<TruckDriverIn>("truckIn");
+        g.Hall.Until(() => truck.myPad.ActiveSelf && g.Hall.TableLine.lineMembers.Count > 0 && g.Hall.Table.myOperators.Count > 0, 30f,
+            "the truck is parked and customers wait at the worked table");
+        g.Hall.Wait(1f);
+        Assert.Equal(GuideGoalKind.Truck, g.Guide.Goal.Kind);
+        AssertPointsAt(g, truck.myPad.Node.Position);
+
+        g.Hall.WalkTo(new Vector3(-8f, 0, 13.5f), truck.myPad.Node.Position);
+        g.Hall.Until(() => g.Hall.Player.RemainingSlots() == 0 || truck.GetItemList().Count == 0, 10f, "the character takes the boxes");
+        g.Hall.Wait(Guide.ChooseSeconds + 0.05f);
+        Assert.NotEqual(GuideGoalKind.Truck, g.Guide.Goal.Kind);
+    }
+
+    [Fact]
     public void On_the_forklift_it_points_at_the_parked_trucks_pallet()
     {
         var g = new Guided(WarehouseCustomerTests.EverythingBought(balance: 0));
