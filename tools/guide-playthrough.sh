@@ -6,7 +6,9 @@
 #   2. a prepared save with money (the table and the stack pads bought), the character a few metres
 #      from the packing belt's pad: the arrow towards it, the cheapest pad the balance pays;
 #   3. a prepared save with the table bought and no money, the character near the table: the arrow
-#      towards the table while its customers wait, none once the character works it.
+#      towards the table while its customers wait, none once the character works it;
+#   4. a prepared save with the forklift and the unpacker bought: on the forklift, the arrow towards
+#      the parked truck's pallet, and with the pallet lifted towards the offload dock.
 # A screenshot of each step goes to OUT (default: a new temporary folder), the game's output to
 # OUT/game.log.
 #
@@ -49,4 +51,14 @@ level_copy -3 -1
 start_game
 sleep 16; hold d 0.6; hold s 0.9; sleep 1; shot 05-arrow-to-the-table
 hold d 0.45; sleep 1.5; shot 06-working-the-table-no-arrow
+stop_game
+
+# 4. The forklift.
+fresh_save save-forklift
+cat > "$save/prefs.json" <<'JSON'
+{"version": 1, "ints": {"activatedsystems": 0, "padTable": -1, "padBelt": -1, "padShelf": -1, "padDock": -1, "padForklift": -1, "padUnpacker": -1, "padStack": 1, "padStacklevel": 3, "settings:hint.walk": 1, "settings:hint.pad": 1}, "strings": {}}
+JSON
+start_game
+sleep 8; hold2 s a 0.9; sleep 4; shot 07-forklift-arrow-to-the-pallet
+hold w 1.6; sleep 1.4; hold2 w a 1.45; sleep 0.2; shot 08-forklift-arrow-to-the-dock
 stop_game

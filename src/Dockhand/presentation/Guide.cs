@@ -34,9 +34,12 @@ public sealed class Guide
     public const float ChooseSeconds = 0.25f;
     public const float ArriveRadius = 1.3f;
     public const float LeaveRadius = 1.9f;
-    /// <summary>How far ahead of the character the arrow's middle lies, walking and on the forklift.</summary>
+    /// <summary>
+    /// How far ahead of the character the arrow's middle lies, walking and on the forklift (seen from
+    /// the follow camera, the forklift's mast hides the floor up to some 3 m ahead of the seat).
+    /// </summary>
     public const float AheadWalking = 1.5f;
-    public const float AheadDriving = 3f;
+    public const float AheadDriving = 4.5f;
     /// <summary>A step longer than this in one frame is a jump (a warp, a level change), not a walk.</summary>
     private const float LongestStride = 1.5f;
 
@@ -99,7 +102,8 @@ public sealed class Guide
             Scan(on);
             everything.Clear();
         }
-        HintText = on && player != null ? Hints.Text : null;
+        // On the forklift the walking hints would only confuse: the exit sign says what to do there.
+        HintText = on && player != null && !Seated ? Hints.Text : null;
         Place(on);
     }
 
