@@ -261,7 +261,7 @@ public class GuideLevelTests
     }
 
     [Fact]
-    public void On_the_forklift_it_points_at_the_parked_trucks_pallet()
+    public void On_the_forklift_it_points_at_the_parked_trucks_pallet_and_shows_no_walking_hint()
     {
         var g = new Guided(WarehouseCustomerTests.EverythingBought(balance: 0));
         var truck = g.Hall.Get<TruckDriverIn>("truckIn");
@@ -276,6 +276,8 @@ public class GuideLevelTests
         g.Hall.World.Input.Update(false, Vector2.Zero, Vector2.Zero);
         g.Hall.Wait(Guide.ChooseSeconds + 0.05f);
         Assert.Equal(GuideGoalKind.Pallet, g.Guide.Goal.Kind);
+        Assert.False(g.Guide.Hints.WalkDone);
+        Assert.Null(g.Guide.HintText);   // not "walk" on the seat
         Assert.Same(truck, g.Guide.Goal.Target);
         Assert.True(g.Guide.ArrowShown);
         Assert.True(Vector3.Dot(Vector3.Normalize(truck.myPalette.Position - g.Player with { Y = truck.myPalette.Position.Y }), g.Guide.ArrowDirection) > 0.99f);
