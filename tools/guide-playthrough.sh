@@ -22,7 +22,7 @@ window_play guide-playthrough "$@"
 
 stop_game() { kill "$gpid"; wait "$gpid" 2>/dev/null || true; }
 
-fresh_save() { save="$out/$1"; rm -rf "$save"; mkdir -p "$save"; }
+fresh_save() { save="$out/$1"; rm -rf "$save"; mkdir -p "$save"; scene_args=(); }
 
 # 1. The first start.
 fresh_save save-fresh
