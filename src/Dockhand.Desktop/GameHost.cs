@@ -196,6 +196,7 @@ public sealed class GameHost
         EnsureSocialLayer(world);
         settings = GameSettings.Load(world.Preferences);
         window.Show(world.Preferences);
+        var guide = new GuideView(world);
 
         input = new InputMapper();
         pause = new PauseControl(world);
@@ -234,6 +235,7 @@ public sealed class GameHost
                 if (world == null) return 2;
                 pause = new PauseControl(world);
                 driver = new FrameDriver(world, pause, recording);
+                guide = new GuideView(world);
             }
             if (menu.IsOpen != pause.IsPaused) pause.Toggle();
             UpdateHidden();
@@ -250,12 +252,15 @@ public sealed class GameHost
                 return 2;
             }
             times.Stepped();
+            guide.Update(settings.GuideOn);
 
             scene.Collect(world);
             Raylib.BeginDrawing();
             renderer.Prepare(world, scene, world.Screen.Width, world.Screen.Height);
             renderer.Draw(world.Screen.Width, world.Screen.Height);
+            guide.DrawArrow(renderer);
             ui.Draw(world, scene, renderer, pause.IsPaused);
+            guide.DrawHint(ui.Text, world.Screen, pause.IsPaused);
             menuDrawer.Draw(menu, world.Screen.Width, world.Screen.Height);
             frameRate.Draw(world.Screen.Width, world.Screen.Height);
             frame++;

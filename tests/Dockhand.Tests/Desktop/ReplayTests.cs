@@ -259,4 +259,16 @@ public sealed class ReplayTests : IDisposable
         set.Preferences.SetInt("money", 5);
         Assert.Equal(StateHash.Of(saved), StateHash.Of(set));
     }
+
+    /// <summary>The menu and the guide's hints write settings while the player plays; a replay plays without them.</summary>
+    [Fact]
+    public void The_state_hash_leaves_the_players_settings_out()
+    {
+        var plain = new World(1);
+        var set = new World(1);
+        set.Preferences.SetInt(GameSettings.GuideKey, 0);
+        set.Preferences.SetString(GameSettings.KeyPrefix + "name", "x");
+        set.Preferences.SetInt(Dockhand.Desktop.UI.GuideView.WalkHintKey, 1);
+        Assert.Equal(StateHash.Of(plain), StateHash.Of(set));
+    }
 }
