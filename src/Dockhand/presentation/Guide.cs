@@ -16,7 +16,7 @@ namespace Dockhand.Presentation;
 /// in the preference store. A few times a second (<see cref="ChooseSeconds"/>) it looks the hall
 /// over and lists what is useful now, most useful first:
 /// <list type="number">
-/// <item>the cheapest pad in the hall, not yet bought, that the balance can pay;</item>
+/// <item>the cheapest pad in the hall, not yet bought, that the balance can pay (unlock pads before level pads);</item>
 /// <item>a table (or, with goods in hand, the delivery counter) with a customer in line and nobody
 /// else working it;</item>
 /// <item>a station with at least a layer of money lying on it and nobody collecting it;</item>
@@ -208,6 +208,9 @@ public sealed class Guide
         }
     }
 
+    /// <summary>Added to a level pad's price when pads are ranked, so every affordable unlock pad comes first.</summary>
+    private const int LevelPadRank = 1_000_000;
+
     private void WalkingGoals()
     {
         int money = GameManager.instance?.GetMoney() ?? 0;
@@ -216,8 +219,10 @@ public sealed class Guide
             var p = pads[i];
             if (!Shown(p)) continue;
             // Paying lowers the balance and the price alike: a pad being paid stays affordable.
-            if (p.remainingCost <= money) candidates.Add(new GuideCandidate(GuideGoalKind.Pad, p, p.Node, p.remainingCost));
-            else if (p.PlayerOnPad && money > 0) candidates.Add(new GuideCandidate(GuideGoalKind.Pad, p, p.Node, p.remainingCost, keepOnly: true));
+            // An unlock pad opens something new, a level pad only betters it: unlock pads lead.
+            int rank = p is UpgradeStation ? LevelPadRank + p.remainingCost : p.remainingCost;
+            if (p.remainingCost <= money) candidates.Add(new GuideCandidate(GuideGoalKind.Pad, p, p.Node, rank));
+            else if (p.PlayerOnPad && money > 0) candidates.Add(new GuideCandidate(GuideGoalKind.Pad, p, p.Node, rank, keepOnly: true));
         }
 
         for (int i = 0; i < lines.Count; i++)

@@ -138,14 +138,14 @@ public class GuideLevelTests
     }
 
     [Fact]
-    public void A_fresh_start_points_at_the_cheapest_pad_and_hides_the_arrow_on_it_and_everything_while_the_guide_is_off()
+    public void A_fresh_start_points_at_the_table_pad_and_hides_the_arrow_on_it_and_everything_while_the_guide_is_off()
     {
         var g = new Guided(PreferenceStore.InMemory());
         g.Hall.Wait(1f);
-        var stack = g.Hall.Get<Upgrade>("padStack");
+        var table = g.Hall.Get<Upgrade>("padTable");
         Assert.Equal(GuideGoalKind.Pad, g.Guide.Goal.Kind);
-        Assert.Same(stack, g.Guide.Goal.Target);   // 20 of the 75: cheaper than the table's 25
-        AssertPointsAt(g, stack.Node.Position);
+        Assert.Same(table, g.Guide.Goal.Target);   // the table's 25 before the table's 20: unlock pads lead
+        AssertPointsAt(g, table.Node.Position);
         Assert.Equal(GuideHints.WalkText, g.Guide.HintText);
 
         g.On = false;
@@ -154,11 +154,11 @@ public class GuideLevelTests
         Assert.Null(g.Guide.HintText);
         g.On = true;
         g.Hall.Wait(Guide.ChooseSeconds + 0.05f);
-        AssertPointsAt(g, stack.Node.Position);
+        AssertPointsAt(g, table.Node.Position);
 
-        g.Hall.WalkTo(stack.Node.Position);
+        g.Hall.WalkTo(table.Node.Position);
         g.Hall.Wait(0.5f);
-        Assert.Same(stack, g.Guide.Goal.Target);
+        Assert.Same(table, g.Guide.Goal.Target);
         Assert.False(g.Guide.ArrowShown);
     }
 
