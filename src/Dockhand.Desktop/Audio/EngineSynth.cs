@@ -24,7 +24,7 @@ public sealed class EngineSynth
     public float Level => level;
 
     /// <summary>True once the engine has faded out: nothing more to play until it is asked to sound again.</summary>
-    public bool Silent => level < 1e-3f;
+    public bool Silent => level < 0.005f;
 
     /// <summary>Stops at once: the next sound starts from silence and idle.</summary>
     public void Silence()

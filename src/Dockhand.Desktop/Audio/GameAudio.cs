@@ -58,6 +58,9 @@ public sealed unsafe class GameAudio : IDisposable
     /// <summary>True once sounds can be heard (a device is open and the effects are loaded).</summary>
     public bool Ready => state == State.Ready;
 
+    /// <summary>Blocks until the worker has opened the device or given up (for tests and tools; the frame loop never waits).</summary>
+    public void WaitOpened() => opening.Wait();
+
     /// <summary>After the world's step: reads the settings, hears the world and plays this frame's sounds.</summary>
     public void Update(World world, GameSettings settings)
     {
