@@ -36,6 +36,8 @@ public sealed unsafe class GameAudio : IDisposable
     private float* engineBuffer;
 
     private bool enginePlaying;
+    private int[] playedOf = new int[EffectSynth.All.Length];
+    private int engineBlocks;
     private bool soundWasOn;
     private float masterVolume = -1f;
 
@@ -228,6 +230,7 @@ public sealed unsafe class GameAudio : IDisposable
         Raylib.SetSoundPitch(voice, Math.Clamp(cue.Pitch, 0.25f, 4f));
         Raylib.SetSoundPan(voice, RaylibPan(cue.Pan));
         Raylib.PlaySound(voice);
+        playedOf[e]++;
     }
 
     /// <summary>
@@ -251,6 +254,7 @@ public sealed unsafe class GameAudio : IDisposable
         {
             engineSynth.Fill(new Span<float>(engineBuffer, EngineBlock), cues.EngineThrottle, wanted ? 1f : 0f);
             Raylib.UpdateAudioStream(engine, engineBuffer, EngineBlock);
+            engineBlocks++;
         }
         if (!wanted && engineSynth.Silent)
         {
@@ -266,6 +270,17 @@ public sealed unsafe class GameAudio : IDisposable
         if (enginePlaying) Raylib.StopAudioStream(engine);
         enginePlaying = false;
         engineSynth.Silence();
+    }
+
+    /// <summary>"dockhand: sounds played: N (Coin 3, ...); the engine ran S s": what the run played, for --verbose.</summary>
+    private string PlayedSummary()
+    {
+        var parts = new List<string>();
+        for (int e = 0; e < playedOf.Length; e++)
+            if (playedOf[e] > 0) parts.Add($"{EffectSynth.All[e]} {playedOf[e]}");
+        float engineSeconds = (float)engineBlocks * EngineBlock / EffectSynth.SampleRate;
+        return FormattableString.Invariant(
+            $"dockhand: sounds played: {playedOf.Sum()} ({string.Join(", ", parts)}); the engine ran {engineSeconds:0.0} s");
     }
 
     // ------------------------------------------------------------ closing
@@ -294,7 +309,11 @@ public sealed unsafe class GameAudio : IDisposable
         engineLoaded = false;
         if (engineBuffer != null) NativeMemory.Free(engineBuffer);
         engineBuffer = null;
-        if (deviceOpen) Raylib.CloseAudioDevice();
+        if (deviceOpen)
+        {
+            Raylib.CloseAudioDevice();
+            if (verbose) notices?.WriteLine(PlayedSummary());
+        }
         deviceOpen = false;
         state = State.Closed;
     }
