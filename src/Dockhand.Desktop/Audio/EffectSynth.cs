@@ -75,7 +75,7 @@ public static class EffectSynth
     {
         var b = Samples(0.12f);
         Tone(b, 0f, 0.11f, 330f, 210f, 1f, attack: 0.002f, decay: 0.035f, h2: 0.3f, h3: 0.1f);
-        Noise(b, 0f, 0.03f, 0.4f, attack: 0.001f, decay: 0.008f, lowHz: 600f, highHz: 3000f, seed: 11);
+        Noise(b, 0f, 0.03f, 0.25f, attack: 0.001f, decay: 0.008f, lowHz: 600f, highHz: 3000f, seed: 11);
         return b;
     }
 
@@ -155,7 +155,7 @@ public static class EffectSynth
     {
         var b = Samples(1.0f);
         Tone(b, 0f, 1.0f, fromHz, toHz, 1f, attack: 0.08f, decay: 0f, h2: 0.35f, h3: 0.15f, vibratoHz: 7f, vibratoDepth: 0.01f, release: 0.15f);
-        Noise(b, 0f, 1.0f, 0.12f, attack: 0.08f, decay: 0f, lowHz: 2000f, highHz: 5000f, seed: 41, release: 0.15f);
+        Noise(b, 0f, 1.0f, 0.05f, attack: 0.08f, decay: 0f, lowHz: 2000f, highHz: 5000f, seed: 41, release: 0.15f);
         return b;
     }
 

@@ -142,11 +142,12 @@ public sealed unsafe class GameAudio : IDisposable
     private void LoadEffects()
     {
         var all = EffectSynth.All;
-        voices = new Sound[all.Length][];
+        var loaded = new Sound[all.Length][];
+        Array.Fill(loaded, Array.Empty<Sound>());
+        voices = loaded;   // complete from the start: a failure half way leaves nothing to trip over when closing
         nextVoice = new int[all.Length];
         for (int e = 0; e < all.Length; e++)
         {
-            voices[e] = Array.Empty<Sound>();
             var samples = EffectSynth.Render(all[e]);
             Sound sound;
             fixed (float* data = samples)
