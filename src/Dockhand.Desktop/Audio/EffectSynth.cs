@@ -79,13 +79,13 @@ public static class EffectSynth
         return b;
     }
 
-    /// <summary>Two bright notes, the second ringing on like a small bell.</summary>
+    /// <summary>A bright ting: a high note and its fifth struck together, with a bell's quick inharmonic partial.</summary>
     private static float[] Coin()
     {
-        var b = Samples(0.32f);
-        Tone(b, 0f, 0.06f, 988f, 988f, 0.9f, attack: 0.002f, decay: 0.2f, h2: 0.08f);
-        Tone(b, 0.055f, 0.26f, 1319f, 1319f, 1f, attack: 0.002f, decay: 0.09f, h2: 0.08f);
-        Tone(b, 0.055f, 0.12f, 1319f * 2.76f, 1319f * 2.76f, 0.12f, attack: 0.001f, decay: 0.03f);
+        var b = Samples(0.3f);
+        Tone(b, 0f, 0.3f, 1760f, 1760f, 1f, attack: 0.002f, decay: 0.1f, h2: 0.06f);
+        Tone(b, 0f, 0.22f, 2637f, 2637f, 0.35f, attack: 0.002f, decay: 0.06f);
+        Tone(b, 0f, 0.08f, 1760f * 2.76f, 1760f * 2.76f, 0.1f, attack: 0.001f, decay: 0.02f);
         return b;
     }
 
