@@ -178,6 +178,36 @@ public class SoundCueTests
     }
 
     [Fact]
+    public void A_truck_is_heard_arriving_once_per_stop_at_its_spot_and_leaving_once_and_a_pause_just_short_of_it_is_no_arrival()
+    {
+        var fx = new GameFixture();
+        var spot = new Vector3(30, 0, 0);
+        var truck = OutboundParts.Truck(fx, spot, capacity: 2, from: spot + new Vector3(-20, 0, 0));
+        var h = new Heard(fx.World);
+        h.Step(288);                                   // a few centimetres short of the spot
+        fx.World.HoldTime(this);
+        h.Step(60);
+        fx.World.ReleaseTime(this);
+        Assert.Empty(h.All);
+        h.StepUntil(truck.Ready, 5f);
+        Assert.Single(h.Of(SoundEffect.TruckArrive));
+        Assert.True(h.TimesOf(SoundEffect.TruckArrive)[0] > 4.9, "heard before the truck stopped");
+
+        for (int i = 0; i < 2; i++)
+        {
+            fx.Item(ItemTypes.outGoingBox, truck.Node.Position + new Vector3(0, 3, 0)).MoveTo(truck);
+            h.Step(6);
+        }
+        h.StepUntil(() => !truck.Ready(), 3f);
+        h.StepUntil(() => truck.Node.Position.X < spot.X - 19f, 8f);
+        Assert.Equal(2, h.Of(SoundEffect.Land).Count);
+        Assert.Single(h.Of(SoundEffect.TruckLeave));
+        h.StepUntil(truck.Ready, 12f);
+        Assert.Equal(2, h.Of(SoundEffect.TruckArrive).Count);
+        Assert.Single(h.Of(SoundEffect.TruckLeave));
+    }
+
+    [Fact]
     public void The_forklift_runs_its_engine_while_seated_and_the_fork_sounds_as_it_lifts_the_pallet_and_sets_it_down()
     {
         var t = WarehouseForkliftTripTests.Load();
