@@ -36,6 +36,7 @@ public sealed unsafe class GameAudio : IDisposable
     private float* engineBuffer;
 
     private bool enginePlaying;
+    private long openingMilliseconds;
     private int[] playedOf = new int[EffectSynth.All.Length];
     private int engineBlocks;
     private bool soundWasOn;
@@ -87,7 +88,8 @@ public sealed unsafe class GameAudio : IDisposable
             soundWasOn = true;
         }
         float volume = settings.Volume / 100f;
-        float master = volume * volume;   // the ear hears level as a square, roughly: 50 sounds half as loud
+        // The square of the setting: 50 is about −12 dB, which the ear hears as roughly half as loud.
+        float master = volume * volume;
         if (master != masterVolume)
         {
             Raylib.SetMasterVolume(master);
@@ -110,12 +112,14 @@ public sealed unsafe class GameAudio : IDisposable
             AlsaQuiet.Apply();
             // Raylib's own lines about the device would add to the one line said here.
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            long started = System.Diagnostics.Stopwatch.GetTimestamp();
             try
             {
                 Raylib.InitAudioDevice();
             }
             finally
             {
+                openingMilliseconds = (long)System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
                 // As the window left it (see GameHost.OpenWindow).
                 Raylib.SetTraceLogLevel(verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
             }
@@ -188,7 +192,8 @@ public sealed unsafe class GameAudio : IDisposable
         if (failure != null)
         {
             state = State.Silent;
-            notices?.WriteLine($"dockhand: {failure}; the game plays without sound");
+            string took = verbose ? $" (found in {openingMilliseconds} ms, off the frame loop)" : "";
+            notices?.WriteLine($"dockhand: {failure}{took}; the game plays without sound");
             return;
         }
         state = State.Ready;
@@ -196,7 +201,7 @@ public sealed unsafe class GameAudio : IDisposable
         {
             int loaded = 0;
             for (int e = 0; e < voices.Length; e++) if (voices[e].Length > 0) loaded++;
-            notices?.WriteLine($"dockhand: sound on: {loaded} of {voices.Length} effects{(engineLoaded ? " and the engine" : "")}");
+            notices?.WriteLine($"dockhand: sound on: {loaded} of {voices.Length} effects{(engineLoaded ? " and the engine" : "")}, the device opened in {openingMilliseconds} ms");
         }
     }
 
