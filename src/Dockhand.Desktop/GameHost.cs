@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Dockhand.App;
+using Dockhand.Desktop.Audio;
 using Dockhand.Desktop.Menu;
 using Dockhand.Desktop.Rendering;
 using Dockhand.Desktop.Replay;
@@ -188,6 +189,8 @@ public sealed class GameHost
     {
         using var renderer = new Renderer();
         using var ui = new UiRenderer(fonts);
+        // The audio device opens on a worker while the level finishes: the game is silent until then.
+        using var audio = GameAudio.Start(errors, options.Verbose);
         if (!renderer.ShaderValid) errors.WriteLine("dockhand: the lighting shader did not compile; drawing may be wrong");
         if (!ui.FontsLoaded) errors.WriteLine($"dockhand: fonts not found in {fontDir}; using the built-in font");
         if (options.Verbose)
@@ -251,6 +254,7 @@ public sealed class GameHost
                 failure.Faults.WriteTo(errors);
                 return 2;
             }
+            audio.Update(world, settings);
             times.Stepped();
             guide.Update(settings.GuideOn);
 

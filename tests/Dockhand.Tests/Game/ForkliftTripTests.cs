@@ -37,7 +37,14 @@ public class ForkliftTripTests
         public Bin Bin;
         public Vector2 Centre => new(World.Screen.Width / 2f, World.Screen.Height / 2f);
 
-        public void Step() => World.Step(1f / 60f);
+        /// <summary>Run after every frame's step, when set.</summary>
+        public Action EachFrame;
+
+        public void Step()
+        {
+            World.Step(1f / 60f);
+            EachFrame?.Invoke();
+        }
 
         public void Wait(float seconds)
         {

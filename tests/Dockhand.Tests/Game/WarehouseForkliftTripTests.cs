@@ -20,10 +20,10 @@ public class WarehouseForkliftTripTests
 {
     private static string ShippedLevel => Path.Combine(AppContext.BaseDirectory, "scenes", "warehouse.json");
 
-    private static readonly Vector3 Base = new(-12, 0, 6.8f);
-    private static readonly Vector3 DockSpot = new(-6, 0, 11.8f);
+    internal static readonly Vector3 Base = new(-12, 0, 6.8f);
+    internal static readonly Vector3 DockSpot = new(-6, 0, 11.8f);
 
-    private static ForkliftTripTests.Trip Load()
+    internal static ForkliftTripTests.Trip Load()
     {
         var store = PreferenceStore.InMemory();
         foreach (var pad in new[] { "padTable", "padBelt", "padShelf", "padDock", "padForklift", "padUnpacker" }) store.SetInt(pad, -1);
