@@ -554,6 +554,12 @@ public sealed class World
         c.live = true;
         var kinds = Handlers.Of(c.GetType());
         c.handlesTriggers = (kinds & HandlerKinds.Triggers) != 0;
+        c.handlesStays = (kinds & HandlerKinds.Stays) != 0;
+        if (c.handlesStays)
+        {
+            c.SceneObject.stayHandlers++;
+            Physics.StayHearerAdded();
+        }
         if ((kinds & HandlerKinds.Frame) != 0 && c.frameSlot < 0) { c.frameSlot = frameHandlers.Count; frameHandlers.Add(c); }
         if ((kinds & HandlerKinds.Physics) != 0 && c.physicsSlot < 0) { c.physicsSlot = physicsHandlers.Count; physicsHandlers.Add(c); }
         if (!c.started) awaitingFirstFrame.Add(c);
@@ -563,6 +569,7 @@ public sealed class World
     private void GoDark(Component c)
     {
         c.live = false;
+        if (c.handlesStays) c.SceneObject.stayHandlers--;
         if (c.frameSlot >= 0) { frameHandlers[c.frameSlot] = null; c.frameSlot = -1; handlerHoles = true; }
         if (c.physicsSlot >= 0) { physicsHandlers[c.physicsSlot] = null; c.physicsSlot = -1; handlerHoles = true; }
         Guard(c, static x => x.OnDisabled());
@@ -614,7 +621,7 @@ public sealed class World
     }
 
     [Flags]
-    private enum HandlerKinds { None = 0, Frame = 1, Physics = 2, Triggers = 4 }
+    private enum HandlerKinds { None = 0, Frame = 1, Physics = 2, Triggers = 4, Stays = 8 }
 
     private static class Handlers
     {
@@ -627,6 +634,7 @@ public sealed class World
             if (Overrides(t, nameof(Component.OnPhysicsStep))) kinds |= HandlerKinds.Physics;
             if (Overrides(t, nameof(Component.OnTriggerEnter)) || Overrides(t, nameof(Component.OnTriggerStay)) || Overrides(t, nameof(Component.OnTriggerExit)))
                 kinds |= HandlerKinds.Triggers;
+            if (Overrides(t, nameof(Component.OnTriggerStay))) kinds |= HandlerKinds.Stays;
             return kinds;
         });
 
