@@ -336,15 +336,35 @@ public sealed class World
         return copy;
     }
 
-    private static SceneObject Clone(SceneObject original)
+    private SceneObject Clone(SceneObject original)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var pairs = new List<(Component from, Component to)>();
-        var copy = CloneTree(original, map, pairs);
-        object Remap(object o) => o != null && map.TryGetValue(o, out var m) ? m : o;
-        foreach (var (from, to) in pairs) to.CopySettingsFrom(from, Remap);
-        return copy;
+        // The map from the original's parts to the copy's, and its lookup, are kept for the next
+        // copy; a copy made while one is being made (by a component's settings copy) gets its own.
+        var cloning = spareCloning ?? new Cloning();
+        spareCloning = null;
+        try
+        {
+            var copy = CloneTree(original, cloning.Map, cloning.Pairs);
+            foreach (var (from, to) in cloning.Pairs) to.CopySettingsFrom(from, cloning.Remap);
+            return copy;
+        }
+        finally
+        {
+            cloning.Map.Clear();
+            cloning.Pairs.Clear();
+            spareCloning = cloning;
+        }
     }
+
+    private sealed class Cloning
+    {
+        public readonly Dictionary<object, object> Map = new(ReferenceEqualityComparer.Instance);
+        public readonly List<(Component from, Component to)> Pairs = new();
+        public readonly Func<object, object> Remap;
+        public Cloning() => Remap = o => o != null && Map.TryGetValue(o, out var m) ? m : o;
+    }
+
+    private Cloning spareCloning;
 
     private static SceneObject CloneTree(SceneObject src, Dictionary<object, object> map, List<(Component, Component)> pairs)
     {
