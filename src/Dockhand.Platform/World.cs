@@ -336,15 +336,35 @@ public sealed class World
         return copy;
     }
 
-    private static SceneObject Clone(SceneObject original)
+    private SceneObject Clone(SceneObject original)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var pairs = new List<(Component from, Component to)>();
-        var copy = CloneTree(original, map, pairs);
-        object Remap(object o) => o != null && map.TryGetValue(o, out var m) ? m : o;
-        foreach (var (from, to) in pairs) to.CopySettingsFrom(from, Remap);
-        return copy;
+        // The map from the original's parts to the copy's, and its lookup, are kept for the next
+        // copy; a copy made while one is being made (by a component's settings copy) gets its own.
+        var cloning = spareCloning ?? new Cloning();
+        spareCloning = null;
+        try
+        {
+            var copy = CloneTree(original, cloning.Map, cloning.Pairs);
+            foreach (var (from, to) in cloning.Pairs) to.CopySettingsFrom(from, cloning.Remap);
+            return copy;
+        }
+        finally
+        {
+            cloning.Map.Clear();
+            cloning.Pairs.Clear();
+            spareCloning = cloning;
+        }
     }
+
+    private sealed class Cloning
+    {
+        public readonly Dictionary<object, object> Map = new(ReferenceEqualityComparer.Instance);
+        public readonly List<(Component from, Component to)> Pairs = new();
+        public readonly Func<object, object> Remap;
+        public Cloning() => Remap = o => o != null && Map.TryGetValue(o, out var m) ? m : o;
+    }
+
+    private Cloning spareCloning;
 
     private static SceneObject CloneTree(SceneObject src, Dictionary<object, object> map, List<(Component, Component)> pairs)
     {
@@ -554,6 +574,12 @@ public sealed class World
         c.live = true;
         var kinds = Handlers.Of(c.GetType());
         c.handlesTriggers = (kinds & HandlerKinds.Triggers) != 0;
+        c.handlesStays = (kinds & HandlerKinds.Stays) != 0;
+        if (c.handlesStays)
+        {
+            c.SceneObject.stayHandlers++;
+            Physics.StayHearerAdded();
+        }
         if ((kinds & HandlerKinds.Frame) != 0 && c.frameSlot < 0) { c.frameSlot = frameHandlers.Count; frameHandlers.Add(c); }
         if ((kinds & HandlerKinds.Physics) != 0 && c.physicsSlot < 0) { c.physicsSlot = physicsHandlers.Count; physicsHandlers.Add(c); }
         if (!c.started) awaitingFirstFrame.Add(c);
@@ -563,6 +589,7 @@ public sealed class World
     private void GoDark(Component c)
     {
         c.live = false;
+        if (c.handlesStays) c.SceneObject.stayHandlers--;
         if (c.frameSlot >= 0) { frameHandlers[c.frameSlot] = null; c.frameSlot = -1; handlerHoles = true; }
         if (c.physicsSlot >= 0) { physicsHandlers[c.physicsSlot] = null; c.physicsSlot = -1; handlerHoles = true; }
         Guard(c, static x => x.OnDisabled());
@@ -614,7 +641,7 @@ public sealed class World
     }
 
     [Flags]
-    private enum HandlerKinds { None = 0, Frame = 1, Physics = 2, Triggers = 4 }
+    private enum HandlerKinds { None = 0, Frame = 1, Physics = 2, Triggers = 4, Stays = 8 }
 
     private static class Handlers
     {
@@ -627,6 +654,7 @@ public sealed class World
             if (Overrides(t, nameof(Component.OnPhysicsStep))) kinds |= HandlerKinds.Physics;
             if (Overrides(t, nameof(Component.OnTriggerEnter)) || Overrides(t, nameof(Component.OnTriggerStay)) || Overrides(t, nameof(Component.OnTriggerExit)))
                 kinds |= HandlerKinds.Triggers;
+            if (Overrides(t, nameof(Component.OnTriggerStay))) kinds |= HandlerKinds.Stays;
             return kinds;
         });
 

@@ -59,14 +59,16 @@ internal sealed class NavNeighbours
     /// <summary>The entries within <see cref="Reach"/> of <paramref name="p"/> (at most 64, nearest buckets first); read them from <see cref="Found"/>.</summary>
     public int Near(Vector2 p)
     {
-        int n = 0;
+        int n = 0, looked = 0;
         int cx = Cell(p.X), cz = Cell(p.Y);
+        Span<int> seen = stackalloc int[9];
         for (int dz = -1; dz <= 1; dz++)
             for (int dx = -1; dx <= 1; dx++)
             {
                 int b = BucketOf(cx + dx, cz + dz);
                 // Distant cells can share a bucket: a second look at the same bucket would list its entries twice.
-                if (SeenBucket(cx, cz, dx, dz, b)) continue;
+                if (seen[..looked].Contains(b)) continue;
+                seen[looked++] = b;
                 for (int i = heads[b]; i >= 0; i = next[i])
                 {
                     if (Vector2.DistanceSquared(Entries[i].Position, p) > Reach * Reach) continue;
@@ -78,17 +80,6 @@ internal sealed class NavNeighbours
     }
 
     public int Found(int i) => found[i];
-
-    private static bool SeenBucket(int cx, int cz, int dx, int dz, int b)
-    {
-        for (int pz = -1; pz <= dz; pz++)
-            for (int px = -1; px <= 1; px++)
-            {
-                if (pz == dz && px >= dx) return false;
-                if (BucketOf(cx + px, cz + pz) == b) return true;
-            }
-        return false;
-    }
 
     private static int Cell(float v) => (int)MathF.Floor(v / Reach);
 

@@ -32,7 +32,14 @@ public abstract class Collider : Component
     internal Vector4 placedSettings;
     internal WorldShape triggerShape;    // its shape in trigger pairs at physics step triggerShapeStep
     internal long triggerShapeStep;
-    internal bool triggerShapeSame;      // and whether that was the shape of the step before
+    internal WorldShape pairShape;       // its shape and state in the broad phase at physics step pairStep,
+    internal long pairStep = -1;         // to tell whether its pairs of then still hold
+    internal RigidBody pairBody;
+    internal int pairRegistration;
+    internal bool pairTrigger, pairDynamic;
+    internal bool pairSwept;             // whether it swept in step pairStep
+    internal bool triggerShapeRaw;       // triggerShape was its search shape, no solver push on it
+    internal bool gridByQuery;           // placed in the grid by a search since the last step
 
     public bool IsTrigger { get => isTrigger; set => isTrigger = value; }
 
@@ -44,18 +51,22 @@ public abstract class Collider : Component
     /// <summary>The shape's own settings besides its centre (size, radius, ...), to tell when they change.</summary>
     internal abstract Vector4 ShapeSettings { get; }
 
-    /// <summary>Its shape in the world now: the one worked out before while neither its node nor its settings changed.</summary>
-    internal WorldShape CurrentShape()
+    /// <summary>
+    /// Its shape in the world now: the one worked out before while neither its node nor its
+    /// settings changed; <paramref name="fresh"/> tells whether it was worked out again in this call.
+    /// </summary>
+    internal ref readonly WorldShape CurrentShape(out bool fresh)
     {
         var settings = ShapeSettings;
-        if (placeChanged || center != placedCenter || settings != placedSettings)
+        fresh = placeChanged || center != placedCenter || settings != placedSettings;
+        if (fresh)
         {
             placedShape = WorldShape.Of(this);
             placedCenter = center;
             placedSettings = settings;
             placeChanged = false;
         }
-        return placedShape;
+        return ref placedShape;
     }
 
     protected internal override void OnEnabled()

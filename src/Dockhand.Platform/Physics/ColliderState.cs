@@ -10,4 +10,6 @@ internal struct ColliderState
     public bool Dynamic;
     /// <summary>Its body moved far for the collider's size this step: its contacts are looked for along the way.</summary>
     public bool Sweep;
+    /// <summary>Its shape or state differs from the last step's (or it was not there): its pairs are searched again.</summary>
+    public bool Changed;
 }

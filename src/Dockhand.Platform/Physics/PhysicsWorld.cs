@@ -35,6 +35,14 @@ namespace Dockhand.Platform.Physics;
 /// destroyed leaves its contacts without exit events.
 /// </para>
 /// <para>
+/// What stands still costs little: the pairs of two colliders whose shape and state are as in the
+/// last step, bit for bit, are kept without a search (only changed colliders search the grid); an
+/// island of resting bodies whose every input to the solver is as in the last step gets the same
+/// pushes and velocities as then without being solved; a trigger contact placed as then stays
+/// without a test, and a stay that no live component would hear is not delivered. Each of these
+/// gives exactly what working it out again would.
+/// </para>
+/// <para>
 /// Order: within a step, contacts are solved and events delivered pair by pair in the order of
 /// the colliders' registration (the pair of the two earliest first), whatever their place in
 /// the world or in the broad phase, so a run replays the same.
@@ -73,8 +81,12 @@ public sealed class PhysicsWorld
     // Room for a busy level from the start, so that a step with more pairs or contacts than any
     // before it (a carrier stacking boxes beside a wall) does not grow a list in mid-play.
     private const int ExpectedPairs = 256, ExpectedContacts = 128;
-    private readonly List<IndexPair> solidPairs = new(ExpectedPairs);
-    private readonly List<IndexPair> triggerPairs = new(ExpectedPairs);
+    private readonly PairList solidPairList = new(), triggerPairList = new();
+    private readonly IndexRemap remap = new();
+    private List<IndexPair> solidPairs => solidPairList.Pairs;
+    private List<IndexPair> triggerPairs => triggerPairList.Pairs;
+    private readonly List<IndexPair> foundSolid = new(ExpectedPairs), foundTrigger = new(ExpectedPairs);
+    private readonly List<int> changedColliders = new(ExpectedPairs);
     // Trigger contacts that overlap now, in the order of their pairs' keys (see PairKey); each
     // step builds the next list by walking this one beside the step's sorted trigger pairs.
     private TriggerContact[] contacts = new TriggerContact[ExpectedContacts];
@@ -91,13 +103,18 @@ public sealed class PhysicsWorld
     private static readonly Comparison<Collider> RegistrationOrder = (a, b) => a.physicsId.CompareTo(b.physicsId);
 
     private WorldShape[] shapes = new WorldShape[64];
-    private long[] pairKeys = new long[64];
     private int queryStamp;
     private ColliderState[] states = new ColliderState[64];
     private Vector3[] bodyOffsets = new Vector3[16];
     private float[] bodyInverseMass = new float[16];
     private int[] bodyMoved = new int[16];     // when the solver last moved the body, in solver moves of this step
     private int[] pairChecked = new int[64];   // how many solver moves there had been when a solid pair was last looked at
+    private bool[] pairReplayed = new bool[64];    // its island comes out as in the last step without solving
+    private int[] islandOf = new int[16];          // by body: the island it is in (a union-find forest)
+    private int[] bodyPairs = new int[16];         // a dynamic body's solid pairs in this step
+    private bool[] islandStill = new bool[16], islandReplay = new bool[16];   // by island root
+    private Vector3[] bodyVelocityIn = new Vector3[16];
+    private float solvedDt;
     private Vector3[] bodySteps = new Vector3[16];       // how far each body came in this step's moves and integration
     private Vector3[] bodyMotion = new Vector3[16];      // a kinematic body's velocity this step, from its change of place
     private Quaternion[] bodyTurn = new Quaternion[16];  // its turn since the end of the last step
@@ -109,6 +126,10 @@ public sealed class PhysicsWorld
     private int sweepers;                                // colliders that sweep this step
     private int nextColliderId = 1;
     private int bodyLinks;
+    private int stayHearers;
+    private int[] sameMark = new int[64];   // when SamePlaceAsLastStep last looked at each collider, by index
+    private bool[] sameValue = new bool[64];
+    private int sameStamp;
     private long stepCount;
 
     internal PhysicsWorld(World world) { this.world = world; }
@@ -117,6 +138,8 @@ public sealed class PhysicsWorld
     public int ColliderCount => colliders.Count;
     /// <summary>Trigger pairs that overlap now.</summary>
     public int TriggerContactCount => contactCount;
+    /// <summary>Solid pairs of the last step whose island came out as in the step before without being solved.</summary>
+    internal int ReplayedPairs { get; private set; }
 
     // ---------------------------------------------------------------- registration
 
@@ -154,6 +177,7 @@ public sealed class PhysicsWorld
         if (c.physicsId == 0) c.physicsId = nextColliderId++;
         c.physicsRegistration++;
         c.physicsIndex = colliders.Count;
+        remap.Added(c.physicsIndex);
         c.queryMark = 0;
         c.bodyLinks = -1;
         c.placeChanged = true;
@@ -168,6 +192,7 @@ public sealed class PhysicsWorld
         int i = c.physicsIndex;
         if (i < 0) return;
         if (c.triggerContacts > 0) DropContacts(c);
+        remap.Removed(i, colliders.Count);
         var last = colliders[^1];
         colliders[i] = last;
         last.physicsIndex = i;
@@ -204,7 +229,9 @@ public sealed class PhysicsWorld
         {
             var c = moved[i];
             c.placementQueued = false;
-            if (c.physicsIndex >= 0) grid.Place(c, WorldShape.Of(c));
+            if (c.physicsIndex < 0) continue;
+            grid.Place(c, WorldShape.Of(c));
+            c.gridByQuery = true;
         }
         moved.Clear();
     }
@@ -262,11 +289,7 @@ public sealed class PhysicsWorld
         Integrate(dt);
         CacheShapes();
         PlaceAll();
-        solidPairs.Clear();
-        triggerPairs.Clear();
-        grid.FindPairs(colliders, shapes, states, solidPairs, triggerPairs);
-        SortPairs(solidPairs);
-        SortPairs(triggerPairs);
+        FindPairs();
         if (sweepers > 0) SweepSolids(dt);
         SolveContacts(dt);
         ApplyOffsets();
@@ -445,6 +468,7 @@ public sealed class PhysicsWorld
             bodyInverseMass[i] = b.isKinematic ? 0f : 1f / MathF.Max(b.mass, 1e-4f);
         }
         sweepers = 0;
+        changedColliders.Clear();
         for (int i = 0; i < n; i++)
         {
             var c = colliders[i];
@@ -454,7 +478,7 @@ public sealed class PhysicsWorld
             st.Trigger = c.isTrigger;
             st.Dynamic = body != null && !body.isKinematic;
             ref var shape = ref shapes[i];
-            shape = c.CurrentShape();
+            shape = c.CurrentShape(out bool fresh);
             st.Sweep = false;
             if (st.Body >= 0)
             {
@@ -468,37 +492,183 @@ public sealed class PhysicsWorld
                 }
             }
             if (st.Dynamic) shape.Inflate(DynamicMargin);
+            // Its pairs of the last step still hold if it and its settings are as then, bit for bit:
+            // a shape not worked out again and swept in neither step is the last step's.
+            bool settled = c.pairStep == stepCount - 1 && c.pairRegistration == c.physicsRegistration &&
+                c.pairBody == body && c.pairTrigger == st.Trigger && c.pairDynamic == st.Dynamic;
+            bool changed = !settled || (fresh || st.Sweep || c.pairSwept) && !SameShape(c.pairShape, shape);
+            st.Changed = changed;
+            c.pairStep = stepCount;
+            c.pairSwept = st.Sweep;
+            if (changed)
+            {
+                c.pairShape = shape;
+                c.pairBody = body;
+                c.pairRegistration = c.physicsRegistration;
+                c.pairTrigger = st.Trigger;
+                c.pairDynamic = st.Dynamic;
+                changedColliders.Add(i);
+            }
         }
     }
+
+    private static bool SameShape(in WorldShape a, in WorldShape b) =>
+        MemoryMarshal.AsBytes(new ReadOnlySpan<WorldShape>(in a)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<WorldShape>(in b)));
 
     /// <summary>Lists every collider in the grid where this step has it.</summary>
     private void PlaceAll()
     {
         grid.Resize(colliders, shapes);
-        for (int i = 0; i < colliders.Count; i++) grid.Place(colliders[i], shapes[i]);
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            // Unchanged since the last step, which listed it where it is: its cells still cover it.
+            var c = colliders[i];
+            if (!states[i].Changed && !c.gridByQuery && c.gridPlace != SpatialGrid.NotListed) continue;
+            grid.Place(c, shapes[i]);
+            c.gridByQuery = false;
+        }
         grid.RecomputeContent(colliders);
         for (int i = 0; i < moved.Count; i++) moved[i].placementQueued = false;
         moved.Clear();
     }
 
-    /// <summary>Puts the pairs in the order of their colliders' registration: (first, second) by the first, then by the second.</summary>
-    private void SortPairs(List<IndexPair> pairs)
+    /// <summary>
+    /// This step's solid and trigger pairs, each list in the order of its keys. The pairs of the
+    /// last step between two colliders that have not changed since hold as they were (which pairs
+    /// there are depends only on the colliders' shapes and states); only the changed colliders
+    /// search the grid, and what they find is merged in. So a still scene costs no search at all.
+    /// </summary>
+    private void FindPairs()
     {
-        int n = pairs.Count;
-        if (n < 2) return;
-        if (pairKeys.Length < n) pairKeys = new long[Math.Max(n, pairKeys.Length * 2)];
-        var span = CollectionsMarshal.AsSpan(pairs);
-        bool sorted = true;
-        for (int i = 0; i < n; i++)
-        {
-            pairKeys[i] = PairKey(colliders[span[i].A], colliders[span[i].B]);
-            if (i > 0 && pairKeys[i] < pairKeys[i - 1]) sorted = false;
-        }
-        if (!sorted) pairKeys.AsSpan(0, n).Sort(span);   // the search mostly finds them in order already
+        foundSolid.Clear();
+        foundTrigger.Clear();
+        if (changedColliders.Count > 0) grid.FindPairsOfChanged(colliders, shapes, states, changedColliders, foundSolid, foundTrigger);
+        solidPairList.Merge(colliders, states, remap, foundSolid);
+        triggerPairList.Merge(colliders, states, remap, foundTrigger);
+        remap.Reset(colliders.Count);
     }
 
     /// <summary>A pair's key: the ids of its two colliders, the one listed first in the world high, so keys sort as pairs do.</summary>
     private static long PairKey(Collider a, Collider b) => ((long)a.physicsId << 32) | (uint)b.physicsId;
+
+    /// <summary>
+    /// One kind of pair (solid or trigger): the step's list, in the order of the pairs' keys, and
+    /// the one the next step builds beside it.
+    /// </summary>
+    private sealed class PairList
+    {
+        private List<IndexPair> pairs = new(ExpectedPairs), nextPairs = new(ExpectedPairs);
+        private long[] keys = new long[ExpectedPairs], nextKeys = new long[ExpectedPairs];
+        private long[] foundKeys = new long[ExpectedPairs];
+
+        /// <summary>The pairs of the step, by the colliders' indices at the time of its search.</summary>
+        public List<IndexPair> Pairs => pairs;
+
+        /// <summary>Key of pair <paramref name="i"/> of the step.</summary>
+        public long Key(int i) => keys[i];
+
+        /// <summary>
+        /// Builds the step's list: the pairs of the last step whose colliders are both there still
+        /// and unchanged (their indices brought up to date by <paramref name="remap"/>) merged by
+        /// key with <paramref name="found"/>, the pairs the changed colliders found (sorted here).
+        /// </summary>
+        public void Merge(List<Collider> colliders, ColliderState[] states, IndexRemap remap, List<IndexPair> found)
+        {
+            int nf = found.Count;
+            if (foundKeys.Length < nf) foundKeys = new long[Math.Max(nf, foundKeys.Length * 2)];
+            var fs = CollectionsMarshal.AsSpan(found);
+            bool sorted = true;
+            for (int i = 0; i < nf; i++)
+            {
+                foundKeys[i] = PairKey(colliders[fs[i].A], colliders[fs[i].B]);
+                if (i > 0 && foundKeys[i] < foundKeys[i - 1]) sorted = false;
+            }
+            if (!sorted) foundKeys.AsSpan(0, nf).Sort(fs);   // the search mostly finds them in order already
+            int count = pairs.Count, room = count + nf;
+            if (nextKeys.Length < room) nextKeys = new long[Math.Max(room, nextKeys.Length * 2)];
+            nextPairs.Clear();
+            var old = CollectionsMarshal.AsSpan(pairs);
+            bool shifted = remap.Active;
+            int next = 0, f = 0;
+            for (int k = 0; k < count; k++)
+            {
+                var p = old[k];
+                if (shifted)
+                {
+                    p = new IndexPair(remap.Now(p.A), remap.Now(p.B));
+                    if (p.A < 0 || p.B < 0) continue;
+                }
+                if (states[p.A].Changed || states[p.B].Changed) continue;
+                long key = keys[k];
+                while (f < nf && foundKeys[f] < key)
+                {
+                    nextKeys[next++] = foundKeys[f];
+                    nextPairs.Add(fs[f++]);
+                }
+                nextKeys[next++] = key;
+                nextPairs.Add(p);
+            }
+            while (f < nf)
+            {
+                nextKeys[next++] = foundKeys[f];
+                nextPairs.Add(fs[f++]);
+            }
+            (keys, nextKeys) = (nextKeys, keys);
+            (pairs, nextPairs) = (nextPairs, pairs);
+        }
+    }
+
+    /// <summary>
+    /// Where the colliders listed at the last search are in the list now: switching one off moves
+    /// the last one into its place. Idle (every index where it was) until the first switch-off.
+    /// </summary>
+    private sealed class IndexRemap
+    {
+        private int[] oldToNow = new int[64], nowToOld = new int[64];
+        private int oldCount;
+
+        public bool Active { get; private set; }
+
+        /// <summary>The colliders' indices now are the ones to map from.</summary>
+        public void Reset(int count)
+        {
+            oldCount = count;
+            Active = false;
+        }
+
+        /// <summary>Index now of the collider that had <paramref name="old"/>, or −1 if it is gone.</summary>
+        public int Now(int old) => oldToNow[old];
+
+        /// <summary>The collider at <paramref name="index"/> of <paramref name="count"/> is switched off, and the last one takes its place.</summary>
+        public void Removed(int index, int count)
+        {
+            if (!Active)
+            {
+                if (oldToNow.Length < oldCount) oldToNow = new int[Math.Max(oldCount, oldToNow.Length * 2)];
+                if (nowToOld.Length < count) nowToOld = new int[Math.Max(count, nowToOld.Length * 2)];
+                for (int i = 0; i < oldCount; i++) oldToNow[i] = i;
+                for (int i = 0; i < count; i++) nowToOld[i] = i < oldCount ? i : -1;
+                Active = true;
+            }
+            int gone = nowToOld[index];
+            if (gone >= 0) oldToNow[gone] = -1;
+            int last = count - 1;
+            if (last != index)
+            {
+                int moved = nowToOld[last];
+                nowToOld[index] = moved;
+                if (moved >= 0) oldToNow[moved] = index;
+            }
+        }
+
+        /// <summary>A collider is switched on at <paramref name="index"/>, the end of the list.</summary>
+        public void Added(int index)
+        {
+            if (!Active) return;
+            if (nowToOld.Length <= index) Array.Resize(ref nowToOld, Math.Max(index + 1, nowToOld.Length * 2));
+            nowToOld[index] = -1;
+        }
+    }
 
     private WorldShape PlacedShape(int collider)
     {
@@ -566,13 +736,21 @@ public sealed class PhysicsWorld
     private void SolveContacts(float dt)
     {
         int count = solidPairs.Count;
-        if (pairChecked.Length < count) pairChecked = new int[Math.Max(count, pairChecked.Length * 2)];
+        ReplayedPairs = 0;
+        if (count == 0) return;
+        if (pairChecked.Length < count)
+        {
+            pairChecked = new int[Math.Max(count, pairChecked.Length * 2)];
+            pairReplayed = new bool[pairChecked.Length];
+        }
+        bool replays = FindReplays(dt);
         int moves = 0;
         for (int pass = 0; pass < SolverIterations; pass++)
         {
             bool moved = false;
             for (int i = 0; i < count; i++)
             {
+                if (replays && pairReplayed[i]) continue;
                 var pair = solidPairs[i];
                 int ba = states[pair.A].Body, bb = states[pair.B].Body;
                 if (pass > 0)
@@ -598,7 +776,144 @@ public sealed class PhysicsWorld
             }
             if (!moved) break;
         }
+        KeepSolves();
     }
+
+    /// <summary>
+    /// Before the solver: splits the solid pairs into islands (dynamic bodies linked by their
+    /// pairs; static and kinematic sides do not link), each of which the solver works out on its
+    /// own. An island whose every input is what it was in the last step, bit for bit (the same
+    /// pairs of unchanged shapes, the same velocities and weights, nothing turning, kinematic
+    /// sides standing still), would come out as it did then: it is not solved again, its bodies
+    /// get what they got then. Gives whether any island is.
+    /// </summary>
+    private bool FindReplays(float dt)
+    {
+        int nb = bodies.Count;
+        if (islandOf.Length < nb)
+        {
+            int size = Math.Max(nb, islandOf.Length * 2);
+            islandOf = new int[size];
+            bodyPairs = new int[size];
+            islandStill = new bool[size];
+            islandReplay = new bool[size];
+            bodyVelocityIn = new Vector3[size];
+        }
+        for (int i = 0; i < nb; i++)
+        {
+            islandOf[i] = i;
+            bodyPairs[i] = 0;
+            islandStill[i] = true;
+            islandReplay[i] = true;
+        }
+        var pairs = CollectionsMarshal.AsSpan(solidPairs);
+        for (int i = 0; i < pairs.Length; i++)
+        {
+            int ba = states[pairs[i].A].Body, bb = states[pairs[i].B].Body;
+            bool da = ba >= 0 && bodyInverseMass[ba] > 0f, db = bb >= 0 && bodyInverseMass[bb] > 0f;
+            if (da) bodyPairs[ba]++;
+            if (db) bodyPairs[bb]++;
+            if (da && db) Join(ba, bb);
+        }
+        bool memo = sweepers == 0 && dt == solvedDt;
+        solvedDt = dt;
+        for (int i = 0; i < pairs.Length; i++)
+        {
+            var pair = pairs[i];
+            int ba = states[pair.A].Body, bb = states[pair.B].Body;
+            int island = Island(ba >= 0 && bodyInverseMass[ba] > 0f ? ba : bb);
+            if (!memo || !StandsStill(ba) || !StandsStill(bb)) islandStill[island] = false;
+            if (states[pair.A].Changed || states[pair.B].Changed) islandReplay[island] = false;
+        }
+        for (int i = 0; i < nb; i++)
+        {
+            if (bodyPairs[i] == 0) continue;
+            var b = bodies[i];
+            bodyVelocityIn[i] = b.velocity;
+            int island = Island(i);
+            if (!islandStill[island]) islandReplay[island] = false;
+            else if (b.solveStep != stepCount - 1 || b.solvePairs != bodyPairs[i] ||
+                     !SameBits(b.velocity, b.solveVelocityIn) || BitConverter.SingleToInt32Bits(bodyInverseMass[i]) != BitConverter.SingleToInt32Bits(b.solveInverseMass))
+                islandReplay[island] = false;
+        }
+        int replayed = 0;
+        for (int i = 0; i < pairs.Length; i++)
+        {
+            int ba = states[pairs[i].A].Body, bb = states[pairs[i].B].Body;
+            bool replay = islandReplay[Island(ba >= 0 && bodyInverseMass[ba] > 0f ? ba : bb)];
+            pairReplayed[i] = replay;
+            if (replay) replayed++;
+        }
+        ReplayedPairs = replayed;
+        if (replayed == 0) return false;
+        for (int i = 0; i < nb; i++)
+        {
+            if (bodyPairs[i] == 0 || !islandReplay[Island(i)]) continue;
+            var b = bodies[i];
+            bodyOffsets[i] = b.solveOffset;
+            b.velocity = b.solveVelocityOut;
+            bodySupport[i] = b.solveSupport == 0 ? b.solveSupportBody.physicsIndex : b.solveSupport;
+            bodySupportNormal[i] = b.solveSupportNormal;
+        }
+        return true;
+    }
+
+    /// <summary>After the solver: what each solved island's bodies went in and came out with, for the next step to compare.</summary>
+    private void KeepSolves()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            if (bodyPairs[i] == 0) continue;
+            var b = bodies[i];
+            int island = Island(i);
+            if (islandReplay[island])
+            {
+                b.solveStep = stepCount;
+                continue;
+            }
+            if (!islandStill[island])
+            {
+                b.solveStep = -1;
+                continue;
+            }
+            b.solveStep = stepCount;
+            b.solveVelocityIn = bodyVelocityIn[i];
+            b.solveInverseMass = bodyInverseMass[i];
+            b.solvePairs = bodyPairs[i];
+            b.solveOffset = bodyOffsets[i];
+            b.solveVelocityOut = b.velocity;
+            int s = bodySupport[i];
+            b.solveSupport = s >= 0 ? 0 : s;
+            b.solveSupportBody = s >= 0 ? bodies[s] : null;
+            b.solveSupportNormal = bodySupportNormal[i];
+        }
+    }
+
+    /// <summary>A side that neither turns nor, being kinematic, moves this step (static sides stand still).</summary>
+    private bool StandsStill(int body) =>
+        body < 0 || !bodyTurning[body] && (bodyInverseMass[body] > 0f || bodyMotion[body] == Vector3.Zero);
+
+    private int Island(int body)
+    {
+        while (islandOf[body] != body)
+        {
+            islandOf[body] = islandOf[islandOf[body]];
+            body = islandOf[body];
+        }
+        return body;
+    }
+
+    private void Join(int a, int b)
+    {
+        a = Island(a);
+        b = Island(b);
+        if (a != b) islandOf[Math.Max(a, b)] = Math.Min(a, b);
+    }
+
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
+        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
+        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     /// <summary>Dynamic body <paramref name="top"/> rests on <paramref name="under"/> (a body index, or −1 for something static); a body beats something static.</summary>
     private void NoteSupport(int top, int under, Vector3 normal)
@@ -683,17 +998,25 @@ public sealed class PhysicsWorld
         if (nextApart.Length < triggerPairs.Count)
             nextApart = new long[Math.Max(triggerPairs.Count, nextApart.Length * 2)];
         int old = 0, next = 0, wasApart = 0, nowApart = 0;
-        for (int i = 0; i < triggerPairs.Count; i++)
+        int hearing = HearingVersion;
+        if (++sameStamp == int.MaxValue)
         {
-            var pair = triggerPairs[i];
-            var a = colliders[pair.A];
-            var b = colliders[pair.B];
-            long key = PairKey(a, b);
+            sameStamp = 1;
+            Array.Clear(sameMark);
+        }
+        if (sameMark.Length < colliders.Count)
+        {
+            sameMark = new int[Math.Max(colliders.Count, sameMark.Length * 2)];
+            sameValue = new bool[sameMark.Length];
+        }
+        var pairs = CollectionsMarshal.AsSpan(triggerPairs);
+        for (int i = 0; i < pairs.Length; i++)
+        {
+            var pair = pairs[i];
+            long key = triggerPairList.Key(i);
             while (old < contactCount && contacts[old].Key < key) Exit(contacts[old++]);
             bool exists = old < contactCount && contacts[old].Key == key;
-            var sa = PlacedShape(pair.A);
-            var sb = PlacedShape(pair.B);
-            bool same = SamePlaceAsLastStep(a, sa, step) & SamePlaceAsLastStep(b, sb, step);
+            bool same = SamePlaceAsLastStep(pair.A, step) & SamePlaceAsLastStep(pair.B, step);
             bool crossed = false;
             if (!exists && same)
             {
@@ -707,6 +1030,8 @@ public sealed class PhysicsWorld
             }
             if (!(exists && !contacts[old].Crossed && same))
             {
+                var sa = PlacedShape(pair.A);
+                var sb = PlacedShape(pair.B);
                 if (!ShapeContacts.Penetration(sa, sb, out _, out float depth) || depth <= TriggerTolerance)
                 {
                     if (exists || !CrossedThisStep(pair, sa, sb))
@@ -722,13 +1047,29 @@ public sealed class PhysicsWorld
             {
                 ref var contact = ref contacts[old++];
                 contact.Crossed = false;
+                if (contact.HeardAt != hearing)
+                {
+                    contact.HeardAt = hearing;
+                    contact.Quiet = !HearsStays(contact.A) && !HearsStays(contact.B);
+                }
                 nextContacts[next++] = contact;
-                events.Add(new TriggerEvent(TriggerEventKind.Stay, contact.A, contact.B));
+                events.Add(new TriggerEvent(contact));
                 continue;
             }
+            var a = colliders[pair.A];
+            var b = colliders[pair.B];
             a.triggerContacts++;
             b.triggerContacts++;
-            nextContacts[next++] = new TriggerContact { Key = key, A = a, B = b, Crossed = crossed };
+            nextContacts[next++] = new TriggerContact
+            {
+                Key = key,
+                A = a,
+                B = b,
+                RegistrationA = a.physicsRegistration,
+                RegistrationB = b.physicsRegistration,
+                HeardAt = -1,
+                Crossed = crossed,
+            };
             events.Add(new TriggerEvent(TriggerEventKind.Enter, a, b));
         }
         while (old < contactCount) Exit(contacts[old++]);
@@ -750,14 +1091,31 @@ public sealed class PhysicsWorld
     /// Whether the collider's shape in this step's trigger pairs is exactly the one it had in the
     /// last step's; remembers it for the next step. The first look in a step decides for the rest.
     /// </summary>
-    private static bool SamePlaceAsLastStep(Collider c, in WorldShape shape, long step)
+    private bool SamePlaceAsLastStep(int collider, long step)
     {
-        if (c.triggerShapeStep == step) return c.triggerShapeSame;
-        bool same = c.triggerShapeStep == step - 1 &&
-            MemoryMarshal.AsBytes(new ReadOnlySpan<WorldShape>(in c.triggerShape)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<WorldShape>(in shape)));
-        c.triggerShape = shape;
+        if (sameMark[collider] == sameStamp) return sameValue[collider];
+        var c = colliders[collider];
+        int body = states[collider].Body;
+        bool same;
+        if (body < 0 || bodyOffsets[body] == Vector3.Zero)
+        {
+            // Placed where the step's search had it. Unchanged since the last step, in which it was
+            // placed so too, it is where it was then without a look.
+            ref readonly var shape = ref shapes[collider];
+            same = c.triggerShapeStep == step - 1 && (c.triggerShapeRaw && !states[collider].Changed || SameShape(c.triggerShape, shape));
+            if (!same) c.triggerShape = shape;
+            c.triggerShapeRaw = true;
+        }
+        else
+        {
+            var shape = PlacedShape(collider);
+            same = c.triggerShapeStep == step - 1 && SameShape(c.triggerShape, shape);
+            if (!same) c.triggerShape = shape;
+            c.triggerShapeRaw = false;
+        }
         c.triggerShapeStep = step;
-        c.triggerShapeSame = same;
+        sameMark[collider] = sameStamp;
+        sameValue[collider] = same;
         return same;
     }
 
@@ -798,10 +1156,30 @@ public sealed class PhysicsWorld
 
     private void Deliver(in TriggerEvent e)
     {
+        // Most stays have nobody to tell: none of the objects that would hear of them has a live
+        // stay handler. One found so at this hearing is still so, unless handlers changed that since.
+        if (e.Kind == TriggerEventKind.Stay && e.QuietAt == HearingVersion) return;
         if (!Current(e)) return;
+        if (e.Kind == TriggerEventKind.Stay && !HearsStays(e.A) && !HearsStays(e.B)) return;
         DeliverTo(e.A, e.B, e, e.Kind);
         if (!Current(e)) return;
         DeliverTo(e.B, e.A, e, e.Kind);
+    }
+
+    /// <summary>
+    /// Goes up whenever a component that handles stays goes live or the bodies' links change, the
+    /// two things that can give a stay someone to hear it.
+    /// </summary>
+    private int HearingVersion => bodyLinks + stayHearers;
+
+    /// <summary>A component that handles trigger stays has gone live.</summary>
+    internal void StayHearerAdded() => stayHearers++;
+
+    private bool HearsStays(Collider c)
+    {
+        if (c.SceneObject.stayHandlers > 0) return true;
+        var body = BodyOf(c);
+        return body != null && body.SceneObject.stayHandlers > 0;
     }
 
     private static bool Current(in TriggerEvent e) =>

@@ -47,6 +47,16 @@ public sealed class RigidBody : Component
     internal RigidBody carriedBy;
     internal Vector3 carried;
 
+    // What the contact solver made of it in step solveStep (−1: nothing to go by), from what: its
+    // velocity and weight going in and its number of solid pairs; its push, velocity and support
+    // coming out. A pile of bodies at rest meets the same in step after step.
+    internal long solveStep = -1;
+    internal Vector3 solveVelocityIn, solveVelocityOut, solveOffset, solveSupportNormal;
+    internal float solveInverseMass;
+    internal int solvePairs;
+    internal int solveSupport;            // PhysicsWorld's NoSupport or StaticSupport, or 0 for the body solveSupportBody
+    internal RigidBody solveSupportBody;
+
     public bool IsKinematic { get => isKinematic; set => isKinematic = value; }
     public bool UseGravity { get => useGravity; set => useGravity = value; }
     public Vector3 Velocity { get => velocity; set => velocity = value; }

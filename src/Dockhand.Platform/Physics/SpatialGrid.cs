@@ -43,6 +43,7 @@ internal sealed class SpatialGrid
     private int sizedFor;
     private CellRange content;
     private bool hasContent;
+    private bool relisted;   // a collider was listed anew or taken out since the content was last worked out
 
     public SpatialGrid() => ResetTable(64);
 
@@ -83,6 +84,7 @@ internal sealed class SpatialGrid
             if (c.gridRange.Contains(range)) return;
             Remove(c);
         }
+        relisted = true;
         c.gridRange = range;
         if (range.CountUpTo(MaxCellsPerCollider) > MaxCellsPerCollider)
         {
@@ -102,6 +104,7 @@ internal sealed class SpatialGrid
     public void Remove(Collider c)
     {
         if (c.gridPlace == NotListed) return;
+        relisted = true;
         if (c.gridPlace >= 0)
         {
             int i = c.gridPlace;
@@ -160,9 +163,11 @@ internal sealed class SpatialGrid
         return true;
     }
 
-    /// <summary>Recomputes the box of cells that hold something from the colliders' listed cells.</summary>
+    /// <summary>Recomputes the box of cells that hold something from the colliders' listed cells, if any were listed anew or taken out since.</summary>
     public void RecomputeContent(List<Collider> colliders)
     {
+        if (!relisted) return;
+        relisted = false;
         hasContent = false;
         for (int i = 0; i < colliders.Count; i++)
         {
@@ -176,26 +181,26 @@ internal sealed class SpatialGrid
     // ---------------------------------------------------------------- pairs
 
     /// <summary>
-    /// Every pair that can matter whose bounds overlap, once each. Only colliders with a body go
-    /// looking (a pair needs a body on one side): through the cells they are listed in and the
-    /// large ones. A pair of two such colliders is taken by the one earlier in the list, and a
-    /// pair that shares several cells only in the first of them (its lowest corner).
-    /// <paramref name="shapes"/> and <paramref name="states"/> are indexed like <paramref name="colliders"/>.
+    /// Every pair that can matter whose bounds overlap and that has a changed collider on at least
+    /// one side (see <see cref="ColliderState.Changed"/>), once each: <paramref name="changed"/>
+    /// lists those colliders by index, and each looks through the cells it is listed in and the
+    /// large ones (a large one at everything). A pair of two changed colliders is taken by the one
+    /// earlier in the list, and a pair that shares several cells only in the first of them (its
+    /// lowest corner). <paramref name="shapes"/> and <paramref name="states"/> are indexed like
+    /// <paramref name="colliders"/>.
     /// </summary>
-    public void FindPairs(List<Collider> colliders, WorldShape[] shapes, ColliderState[] states, List<IndexPair> solid, List<IndexPair> trigger)
+    public void FindPairsOfChanged(List<Collider> colliders, WorldShape[] shapes, ColliderState[] states, List<int> changed, List<IndexPair> solid, List<IndexPair> trigger)
     {
         int n = colliders.Count;
-        for (int i = 0; i < n; i++)
+        for (int ci = 0; ci < changed.Count; ci++)
         {
-            if (states[i].Body < 0) continue;
+            int i = changed[ci];
             var c = colliders[i];
             if (c.gridPlace >= 0)
             {
-                // A large collider with a body: looks at everything static and at the large ones after it.
                 for (int j = 0; j < n; j++)
                 {
-                    if (j == i) continue;
-                    if (states[j].Body >= 0 && (colliders[j].gridPlace < 0 || j < i)) continue;
+                    if (j == i || states[j].Changed && j < i) continue;
                     Consider(i, j, colliders, shapes, states, solid, trigger);
                 }
                 continue;
@@ -210,22 +215,26 @@ internal sealed class SpatialGrid
                         {
                             var o = entryCollider[e];
                             int j = o.physicsIndex;
-                            if (j == i || states[j].Body >= 0 && j < i) continue;
+                            if (j == i || states[j].Changed && j < i) continue;
                             var q = o.gridRange;
                             if (Math.Max(r.X0, q.X0) != x || Math.Max(r.Y0, q.Y0) != y || Math.Max(r.Z0, q.Z0) != z) continue;
                             Consider(i, j, colliders, shapes, states, solid, trigger);
                         }
                     }
             for (int k = 0; k < large.Count; k++)
-                Consider(i, large[k].physicsIndex, colliders, shapes, states, solid, trigger);
+            {
+                int j = large[k].physicsIndex;
+                if (states[j].Changed && j < i) continue;
+                Consider(i, j, colliders, shapes, states, solid, trigger);
+            }
         }
     }
 
     private static void Consider(int i, int j, List<Collider> colliders, WorldShape[] shapes, ColliderState[] states, List<IndexPair> solid, List<IndexPair> trigger)
     {
-        var st = states[i];
-        var su = states[j];
-        if (st.Body == su.Body) return;   // two parts of one body (i has a body)
+        ref readonly var st = ref states[i];
+        ref readonly var su = ref states[j];
+        if (st.Body == su.Body) return;   // two parts of one body, or two static colliders
         bool isTrigger = st.Trigger || su.Trigger;
         if (!isTrigger && !st.Dynamic && !su.Dynamic) return;
         ref readonly var sa = ref shapes[i];

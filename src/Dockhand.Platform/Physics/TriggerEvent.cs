@@ -9,6 +9,8 @@ internal readonly struct TriggerEvent
     public readonly TriggerEventKind Kind;
     public readonly Collider A, B;
     public readonly int RegistrationA, RegistrationB;
+    /// <summary>For a stay nobody heard when it was found: the world's hearing then; otherwise −1.</summary>
+    public readonly int QuietAt;
 
     public TriggerEvent(TriggerEventKind kind, Collider a, Collider b)
     {
@@ -17,5 +19,16 @@ internal readonly struct TriggerEvent
         B = b;
         RegistrationA = a.physicsRegistration;
         RegistrationB = b.physicsRegistration;
+        QuietAt = -1;
+    }
+
+    public TriggerEvent(in TriggerContact stay)
+    {
+        Kind = TriggerEventKind.Stay;
+        A = stay.A;
+        B = stay.B;
+        RegistrationA = stay.RegistrationA;
+        RegistrationB = stay.RegistrationB;
+        QuietAt = stay.Quiet ? stay.HeardAt : -1;
     }
 }

@@ -19,6 +19,7 @@ public abstract class Component
     internal int hideEpoch;      // bumped each time the object leaves the scene; ends routines
     internal int frameSlot = -1, physicsSlot = -1;
     internal bool handlesTriggers;   // its type has trigger handlers of its own
+    internal bool handlesStays;      // among them one for stays, counted on its object while live
 
     public SceneObject SceneObject { get; internal set; }
     public Node Node => SceneObject.Node;

@@ -12,6 +12,7 @@ public sealed class SceneObject
     private bool activeSelf = true;
     internal bool activeInHierarchy;
     internal bool destroyQueued;
+    internal int stayHandlers;   // live components on it whose type handles trigger stays
 
     public SceneObject(string name = "Object")
     {

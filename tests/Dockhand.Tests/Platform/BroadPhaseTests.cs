@@ -106,11 +106,19 @@ public class BroadPhaseTests
             _ => new CapsuleCollider { isTrigger = trigger, radius = size * 0.3f, height = size * 1.5f, direction = (int)(size * 10) % 3 },
         };
 
-        /// <summary>Moves every mover somewhere else, and the sweeper across the hall.</summary>
-        public void Shuffle(int step)
+        /// <summary>
+        /// Moves the sweeper across the hall, and the movers somewhere else: every one, or with
+        /// <paramref name="every"/> above 1 only each one in that many (the others stand still,
+        /// and their pairs of the last step are kept).
+        /// </summary>
+        public void Shuffle(int step, int every = 1)
         {
-            foreach (var m in Movers)
-                m.Node.Position = m.Name == "sweeper" ? new Vector3(step % 9 - 4, step % 7 - 1, 0) : Spot();
+            for (int i = 0; i < Movers.Count; i++)
+            {
+                var m = Movers[i];
+                if (m.Name == "sweeper") m.Node.Position = new Vector3(step % 9 - 4, step % 7 - 1, 0);
+                else if (i % every == step % every) m.Node.Position = Spot();
+            }
         }
 
         public IEnumerable<Collider> LiveColliders()
@@ -129,11 +137,17 @@ public class BroadPhaseTests
         }
     }
 
+    /// <summary>
+    /// With <paramref name="every"/> above 1 most movers stand still in a step, so most pairs are
+    /// kept from the step before, while colliders switched off and on reorder the world's list.
+    /// </summary>
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    public void Each_step_reports_exactly_the_trigger_pairs_that_overlap(int seed)
+    [InlineData(1, 1)]
+    [InlineData(2, 1)]
+    [InlineData(3, 1)]
+    [InlineData(4, 3)]
+    [InlineData(5, 7)]
+    public void Each_step_reports_exactly_the_trigger_pairs_that_overlap(int seed, int every)
     {
         var s = new Scramble(seed);
         var w = s.World;
@@ -143,7 +157,8 @@ public class BroadPhaseTests
             if (step == 20) s.AddStatics(80);    // more than twice the colliders: the cells are sized again
             if (step == 40) s.AddMovers(60);
             if (step % 5 == 3) s.Statics[step % s.Statics.Count].GetComponent<Collider>().Enabled ^= true;
-            s.Shuffle(step);
+            if (every > 1 && step % 3 == 1) s.Movers[1 + step % (s.Movers.Count - 1)].GetComponent<Collider>().Enabled ^= true;
+            s.Shuffle(step, every);
             var live = s.LiveColliders().ToList();
             foreach (var c in live) c.GetComponent<Touches>()?.Others.Clear();
 

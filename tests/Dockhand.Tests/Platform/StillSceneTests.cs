@@ -111,3 +111,152 @@ public class StillSceneTests
         Assert.Equal(new[] { expected }, s.Log.Events);
     }
 }
+
+/// <summary>
+/// A pile of bodies at rest meets the same in every step: its island is not solved again but gets
+/// what it got in the step before. Each case lets a pile settle (and checks that it is indeed no
+/// longer solved), changes one thing the solver goes by, and the pile must answer at once.
+/// </summary>
+public class RestingPileTests
+{
+    private const float Step = World.PhysicsStepSeconds;
+
+    /// <summary>Three boxes of 0.5 m in a pile on a floor that has a kinematic body (a platform standing still).</summary>
+    private sealed class Pile
+    {
+        public readonly World World = new(1);
+        public readonly SceneObject Floor, Bottom, Middle, Top;
+
+        public Pile()
+        {
+            Floor = World.CreateObject("floor");
+            Floor.Node.Position = new Vector3(0, -0.5f, 0);
+            Floor.AddComponent(new RigidBody { isKinematic = true, useGravity = false });
+            Floor.AddComponent(new BoxCollider { size = new Vector3(10, 1, 10) });
+            Bottom = Box("bottom", 0.25f);
+            Middle = Box("middle", 0.75f);
+            Top = Box("top", 1.25f);
+        }
+
+        private SceneObject Box(string name, float y)
+        {
+            var o = World.CreateObject(name);
+            o.Node.Position = new Vector3(0, y, 0);
+            o.AddComponent(new RigidBody());
+            o.AddComponent(new BoxCollider { size = new Vector3(0.5f) });
+            return o;
+        }
+    }
+
+    public static TheoryData<string> Changes => new()
+    {
+        "the middle box is switched off",
+        "the floor drops",
+        "the top box is pushed",
+        "the platform moves off under the pile",
+        "the bottom box grows",
+        "the middle box is made kinematic",
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_pile_at_rest_is_not_solved_again_and_answers_a_change_at_once(string change)
+    {
+        var p = new Pile();
+        for (int i = 0; i < 60; i++) p.World.Step(Step);
+        Assert.Equal(3, p.World.Physics.ReplayedPairs);   // floor and bottom, bottom and middle, middle and top
+        var bottom = p.Bottom.Node.Position;
+        var top = p.Top.Node.Position;
+
+        switch (change)
+        {
+            case "the middle box is switched off": p.Middle.GetComponent<BoxCollider>().Enabled = false; break;
+            case "the floor drops": p.Floor.Node.Position += new Vector3(0, -1, 0); break;
+            case "the top box is pushed": p.Top.GetComponent<RigidBody>().velocity = new Vector3(2, 0, 0); break;
+            case "the bottom box grows": p.Bottom.GetComponent<BoxCollider>().size = new Vector3(0.5f, 0.9f, 0.5f); break;
+            case "the middle box is made kinematic": p.Middle.GetComponent<RigidBody>().isKinematic = true; break;
+        }
+        for (int i = 0; i < 10; i++)
+        {
+            if (change == "the platform moves off under the pile") p.Floor.GetComponent<RigidBody>().MovePosition(p.Floor.Node.Position + new Vector3(0.02f, 0, 0));
+            if (change == "the middle box is made kinematic") p.Middle.GetComponent<RigidBody>().MovePosition(p.Middle.Node.Position + new Vector3(0, 0.02f, 0));
+            p.World.Step(Step);
+        }
+
+        var bottomNow = p.Bottom.Node.Position;
+        var topNow = p.Top.Node.Position;
+        switch (change)
+        {
+            case "the middle box is switched off": Assert.True(topNow.Y < top.Y - 0.05f, $"the top box stays at {topNow.Y}"); break;
+            case "the floor drops": Assert.True(bottomNow.Y < bottom.Y - 0.05f && topNow.Y < top.Y - 0.05f, $"the pile stays at {bottomNow.Y}, {topNow.Y}"); break;
+            case "the top box is pushed": Assert.True(topNow.X > top.X + 0.1f, $"the top box stays at {topNow.X}"); break;
+            case "the platform moves off under the pile": Assert.True(bottomNow.X > bottom.X + 0.1f, $"the bottom box stays at {bottomNow.X}"); break;
+            case "the bottom box grows": Assert.True(topNow.Y > top.Y + 0.1f, $"the top box stays at {topNow.Y}"); break;
+            case "the middle box is made kinematic": Assert.True(topNow.Y > top.Y + 0.1f, $"the lifted middle box left the top one at {topNow.Y}"); break;
+        }
+    }
+}
+
+/// <summary>
+/// A stay that no live component would hear is not delivered; a stay handler that goes live (on
+/// the collider's object or on its body's) must hear the stays from then on, even when it goes
+/// live in the middle of a step's delivery.
+/// </summary>
+public class QuietStayTests
+{
+    private const float Step = World.PhysicsStepSeconds;
+
+    private sealed class Stays : Component
+    {
+        public int Heard;
+        protected internal override void OnTriggerStay(Collider other) => Heard++;
+    }
+
+    /// <summary>Switches a component on when its object's collider is entered.</summary>
+    private sealed class SwitchOnEnter : Component
+    {
+        public Component Target;
+        protected internal override void OnTriggerEnter(Collider other) => Target.Enabled = true;
+    }
+
+    [Theory]
+    [InlineData("between steps", false)]
+    [InlineData("between steps", true)]
+    [InlineData("by an earlier pair's enter in the same step", false)]
+    [InlineData("by an earlier pair's enter in the same step", true)]
+    public void A_stay_handler_that_goes_live_hears_the_stays_from_then_on(string when, bool onTheBody)
+    {
+        var w = new World(1);
+        // The pair made first comes first in a step's events: a gate and the box that will enter it.
+        var gate = w.CreateObject("gate");
+        gate.AddComponent(new BoxCollider { isTrigger = true, size = Vector3.One });
+        var enterer = w.CreateObject("enterer");
+        enterer.Node.Position = new Vector3(0, 5, 0);
+        enterer.AddComponent(new RigidBody { isKinematic = true, useGravity = false });
+        enterer.AddComponent(new BoxCollider { size = new Vector3(0.5f) });
+        // Then a volume with a kinematic compound inside it, whose box sits on a child of its body.
+        var volume = w.CreateObject("volume");
+        volume.Node.Position = new Vector3(10, 0, 0);
+        volume.AddComponent(new BoxCollider { isTrigger = true, size = Vector3.One });
+        var holder = w.CreateObject("holder");
+        holder.Node.Position = new Vector3(10, 0, 0);
+        holder.AddComponent(new RigidBody { isKinematic = true, useGravity = false });
+        var part = w.CreateObject("part", holder.Node);
+        part.AddComponent(new BoxCollider { size = new Vector3(0.5f) });
+        var stays = new Stays { Enabled = false };
+        (onTheBody ? holder : part).AddComponent(stays);
+        for (int i = 0; i < 10; i++) w.Step(Step);
+        Assert.Equal(0, stays.Heard);
+
+        if (when == "between steps") stays.Enabled = true;
+        else
+        {
+            gate.AddComponent(new SwitchOnEnter { Target = stays });
+            enterer.Node.Position = Vector3.Zero;
+        }
+        w.Physics.Simulate(Step);
+        Assert.Equal(1, stays.Heard);
+        w.Physics.Simulate(Step);
+        Assert.Equal(2, stays.Heard);
+    }
+}
