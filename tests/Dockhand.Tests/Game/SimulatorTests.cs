@@ -3,7 +3,11 @@ using System.Text.Json;
 using Dockhand.Core;
 using Dockhand.Desktop;
 using Dockhand.Economy;
+using Dockhand.Inbound;
+using Dockhand.Platform.Scene;
+using Dockhand.Platform.Storage;
 using Dockhand.Sim;
+using static Dockhand.Core.Constants;
 
 namespace Dockhand.Tests.Game;
 
@@ -16,10 +20,10 @@ public class SimulatorTests
 {
     private static string ShippedLevel => Path.Combine(AppContext.BaseDirectory, "scenes", "warehouse.json");
 
-    private static Simulation Start(int seed = 1)
+    private static Simulation Start(int seed = 1, PreferenceStore save = null)
     {
         var errors = new StringWriter();
-        var sim = Simulation.Start(ShippedLevel, seed, errors);
+        var sim = Simulation.Start(ShippedLevel, seed, errors, save);
         Assert.True(sim != null, errors.ToString());
         return sim;
     }
@@ -37,6 +41,45 @@ public class SimulatorTests
         Assert.Equal(GameManager.StartingMoney + sim.Invariants.MoneyCollected - sim.Invariants.MoneySpent, GameManager.instance.GetMoney());
         Assert.True(sim.Invariants.MoneyCollected > 50, $"{sim.Invariants.MoneyCollected} collected");
         Assert.True(sim.Served.Values.Sum() > 20, $"{sim.Served.Values.Sum()} customers served");
+    }
+
+    /// <summary>
+    /// A save with the hall bought up to the inbound corner and the counter: the autopilot fetches
+    /// the truck's pallets by forklift. Set-downs are counted at the dock, pallet by pallet, and
+    /// every pallet that reached it must be unpacked; the driver gets off at the base between trips.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void With_the_forklift_bought_the_autopilot_brings_pallets_to_the_dock_and_keeps_every_rule(int seed)
+    {
+        var save = PreferenceStore.InMemory();
+        foreach (var pad in new[] { "padTable", "padBelt", "padShelf", "padDock", "padForklift", "padUnpacker", "padCounter" }) save.SetInt(pad, -1);
+        save.SetInt(ACTIVATEDSYSTEMS, 0);
+        var sim = Start(seed, save);
+        var dock = sim.World.FindById("dock").GetComponent<OffloadDock>();
+        var pallets = new List<SceneObject>();
+        int boardings = 0;
+        bool seated = false;
+        double end = sim.World.GameTime + 4 * 60;
+        while (sim.World.GameTime < end)
+        {
+            Assert.True(sim.Step(), $"{sim.Violation}; forklift {sim.Pilot.Driver.Current}");
+            var last = dock.receievedPalette;
+            if (last != null && !pallets.Contains(last)) pallets.Add(last);
+            bool now = sim.Pilot.Player.CanDrive();
+            if (now && !seated) boardings++;
+            seated = now;
+        }
+        Assert.True(pallets.Count >= 2, $"{pallets.Count} pallets set down, {sim.Pilot.Driver.PickUps} lifted, {sim.Pilot.Driver.GivenUp} given up");
+        Assert.Equal(pallets.Count, sim.Pilot.Driver.SetDowns);
+        Assert.Equal(0, sim.Pilot.Driver.GivenUp);
+        Assert.True(boardings >= pallets.Count, $"{boardings} boardings for {pallets.Count} pallets");
+        // Each pallet but perhaps the last has been unpacked, box by box, and is gone.
+        Assert.All(pallets.Take(pallets.Count - 1), p => Assert.False(p.Exists));
+        var tally = ItemTally.Of(sim.World);
+        Assert.True(tally.Ended(ItemTypes.incomingBox, ItemEnd.Unpacked) >= 8 * (pallets.Count - 1), $"{tally.Ended(ItemTypes.incomingBox, ItemEnd.Unpacked)} boxes unpacked");
+        Assert.Equal(0, (int)sim.Pilot.SecondsBy[(int)Autopilot.Leg.TakeFromTruck]);
     }
 
     public static TheoryData<string, string> Sabotage => new()
