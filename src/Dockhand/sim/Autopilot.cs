@@ -18,10 +18,10 @@ namespace Dockhand.Sim;
 /// the forklift, the stick's sideways axis and the action button for its gear. Walks are planned
 /// with the level's navigation and steered corner by corner; the forklift is steered by a
 /// <see cref="ForkliftDriver"/>. Between errands it picks the next one by a fixed priority: buy a
-/// pad it can pay, empty its hands where the load is taken, bring the truck's pallet to the dock
-/// by forklift when the goods run low (or, without a forklift, feed the unpacker from the truck by
-/// hand), take the belt's boxes to the shelf, the goods to the counter, and otherwise work the
-/// table. Every errand has a time limit, so it waits nowhere for ever.
+/// pad it can pay, empty its hands where the load is taken, take in the money piling up on the
+/// table, bring the truck's pallet to the dock by forklift when the goods run low (or, without a
+/// forklift, feed the unpacker from the truck by hand), take the belt's boxes to the shelf, the
+/// goods to the counter, and otherwise work the table. Every errand has a time limit, so it waits nowhere for ever.
 /// </summary>
 public sealed class Autopilot
 {
@@ -38,6 +38,8 @@ public sealed class Autopilot
         TakeGoods,
         ServeCounter,
         Trash,
+        /// <summary>Standing at the table to take in the money piled on it.</summary>
+        CollectMoney,
         /// <summary>Walking into the forklift's base to board it (or out of it first, to walk in).</summary>
         BoardForklift,
         /// <summary>On the forklift.</summary>
@@ -100,6 +102,9 @@ public sealed class Autopilot
 
     /// <summary>Seconds without a forklift trip after one was given up: the boxes go by hand meanwhile.</summary>
     public const double RestAfterGivingUp = 90;
+
+    /// <summary>Money objects lying on the table that are worth a walk there to take them in.</summary>
+    public const int MoneyWorthAWalk = 20;
 
     public Autopilot(World world)
     {
@@ -313,23 +318,27 @@ public sealed class Autopilot
         var rel = at - centre;
         if (MathF.Abs(rel.X) < half.X + AgentRadius && MathF.Abs(rel.Z) < half.Z + AgentRadius)
         {
-            var outDir = MathF.Abs(rel.X) / half.X > MathF.Abs(rel.Z) / half.Z ? new Vector3(MathF.Sign(rel.X) + (rel.X == 0 ? 1 : 0), 0, 0) : new Vector3(0, 0, MathF.Sign(rel.Z) + (rel.Z == 0 ? 1 : 0));
-            var outside = centre + outDir * ((outDir.X != 0 ? half.X : half.Z) + 1.2f);
+            var outside = MathF.Abs(rel.X) / half.X > MathF.Abs(rel.Z) / half.Z
+                ? centre + new Vector3(rel.X >= 0 ? half.X + 1.2f : -half.X - 1.2f, 0f, 0f)
+                : centre + new Vector3(0f, 0f, rel.Z >= 0 ? half.Z + 1.2f : -half.Z - 1.2f);
             outside.Y = at.Y;
             Add(Leg.BoardForklift, outside, 0f);
             at = outside;
         }
-        var lift = forklift.Node.Position;
+        // Just inside the middle of one edge, on a side the forklift leaves free.
+        var body = forklift.GetComponent<BoxCollider>();
+        var clearance = (body != null ? body.WorldHalfExtents : new Vector3(0.65f, 1f, 1.15f)) + new Vector3(AgentRadius + 0.1f);
+        var toLocal = Quaternion.Inverse(forklift.Node.Rotation);
+        var bodyCentre = body != null ? body.Node.Position + Vector3.Transform(body.center, forklift.Node.Rotation) : forklift.Node.Position;
         Vector3 best = centre;
         float bestDistance = float.MaxValue;
         for (int i = 0; i < 4; i++)
         {
             var side = i switch { 0 => Vector3.UnitX, 1 => -Vector3.UnitX, 2 => Vector3.UnitZ, _ => -Vector3.UnitZ };
-            var entry = centre + side * ((side.X != 0 ? half.X : half.Z) - 0.4f);
+            var entry = centre + side * ((side.X != 0 ? half.X : half.Z) - 0.3f);
             entry.Y = at.Y;
-            var clear = entry - lift;
-            clear.Y = 0;
-            if (clear.Length() < 1.6f) continue;
+            var local = Vector3.Transform(entry - bodyCentre, toLocal);
+            if (MathF.Abs(local.X) < clearance.X && MathF.Abs(local.Z) < clearance.Z) continue;
             float d = Vector3.Distance(entry, at);
             if (d < bestDistance)
             {
@@ -360,7 +369,10 @@ public sealed class Autopilot
         // 2. Hands full: where the load is taken.
         else if (carrying > 0) Unload();
 
-        // 3. Goods running low: the truck's pallet to the dock by forklift, or its boxes into the unpacker by hand.
+        // 3. Money piling up at the table (an assistant works it, but only the player takes the money in).
+        else if (On(table) && table.MoneyStock.Count >= MoneyWorthAWalk) Add(Leg.CollectMoney, Spot(table, "Work pad"), 10f);
+
+        // 4. Goods running low: the truck's pallet to the dock by forklift, or its boxes into the unpacker by hand.
         else if (GoodsLow() && ForkliftTrip(now)) PlanBoarding();
         else if (GoodsLow() && On(truck) && truck.myPad != null && truck.myPad.ActiveInHierarchy && truck.GetItemList().Count > 0
                  && !ForkliftAvailable(now) && (Driver == null || Driver.PalletOnTruck) && unpacker.itemsOnPalette.Count == 0)
@@ -369,21 +381,21 @@ public sealed class Autopilot
             Add(Leg.FeedUnpacker, Spot(unpacker, "Stocking zone"), 8f);
         }
 
-        // 4. The belt's outgoing boxes to the shelf.
+        // 5. The belt's outgoing boxes to the shelf.
         else if (On(packer) && packer.GetItemList().Count >= 3 && (TableIdle() || packer.GetItemList().Count >= 6))
         {
             Add(Leg.TakeFromBelt, Spot(packer, "Pick-up pad"), 6f);
             if (On(shelf)) Add(Leg.StockShelf, Spot(shelf, "Stock pad"), 6f);
         }
 
-        // 5. Goods to the counter's customers.
+        // 6. Goods to the counter's customers.
         else if (On(counter) && On(goodsShelf) && goodsShelf.GetItemList().Count > 0 && (TableIdle() || goodsShelf.GetItemList().Count >= 4))
         {
             Add(Leg.TakeGoods, Spot(goodsShelf, "Stock pad"), 5f);
             Add(Leg.ServeCounter, Spot(counter, "Work pad"), 40f);
         }
 
-        // 6. The table, a spell at a time.
+        // 7. The table, a spell at a time.
         else if (On(table)) Add(Leg.WorkTable, Spot(table, "Work pad"), 15f);
 
         // Nothing yet (no table bought and no money): stand where the first pad is.
@@ -456,6 +468,8 @@ public sealed class Autopilot
                 return Player.GetAmountOfItemsOfType(Goods) == 0 && world.GameTime - standStart > 1.5;
             case Leg.Trash:
                 return items == 0;
+            case Leg.CollectMoney:
+                return table.MoneyStock.Count == 0 && world.GameTime - standStart > 1;
             case Leg.BoardForklift:
                 return !Player.CanWalk();
             default:

@@ -186,7 +186,6 @@ public sealed class ForkliftDriver
                     return;
                 }
                 aim = baseVolume.Node.Position;
-                if (now - phaseStart < 0.05) wantGear = Toward(aim - pos);
                 break;
             case Phase.LeaveBase:
                 if (!InBase() && now - forklift.forkTime > SeatedBeforeLeaving)
@@ -194,10 +193,7 @@ public sealed class ForkliftDriver
                     Begin(now, Phase.Home);
                     return;
                 }
-                var away = Flat(pos - baseVolume.Node.Position);
-                if (away.LengthSquared() < 1e-4f) away = Flat(forklift.Node.Forward);
-                aim = baseVolume.Node.Position + Vector3.Normalize(away) * LeaveBaseReach;
-                if (now - phaseStart < 0.05) wantGear = Toward(aim - pos);
+                aim = OutOfTheBase(pos);
                 if (!InBase() && Flat(aim - pos).Length() < 1f) return;   // out far enough: wait for the seat time
                 break;
             case Phase.Recover:
@@ -231,12 +227,25 @@ public sealed class ForkliftDriver
 
     private void Begin(double now, Phase next)
     {
+        var pos = forklift.Node.Position;
+        // Home and out of the base with whichever end points that way already.
+        if (next == Phase.Home) wantGear = Toward(baseVolume.Node.Position - pos);
+        else if (next == Phase.LeaveBase) wantGear = Toward(OutOfTheBase(pos) - pos);
         phase = next;
         phaseStart = now;
         waitUntil = now + BackOffSeconds;
         LastProgress = now;
         blockedSince = now;
         blockedAt = forklift.Node.Position;
+    }
+
+    /// <summary>A spot a little way out of the base, straight out from its middle past the forklift.</summary>
+    private Vector3 OutOfTheBase(Vector3 pos)
+    {
+        var centre = Flat(baseVolume.Node.Position);
+        var away = Flat(pos) - centre;
+        if (away.LengthSquared() < 1e-4f) away = Flat(forklift.Node.Forward);
+        return centre + Vector3.Normalize(away) * LeaveBaseReach;
     }
 
     private void GiveUp(double now)

@@ -44,17 +44,20 @@ public class SimulatorTests
     }
 
     /// <summary>
-    /// A save with the hall bought up to the inbound corner and the counter: the autopilot fetches
-    /// the truck's pallets by forklift. Set-downs are counted at the dock, pallet by pallet, and
-    /// every pallet that reached it must be unpacked; the driver gets off at the base between trips.
+    /// A save with the hall bought up to the inbound corner and the counter: with the forklift the
+    /// autopilot fetches the truck's pallets by forklift, set-downs counted at the dock pallet by
+    /// pallet, every pallet that reached it unpacked, and the driver off at the base between trips;
+    /// without the forklift the boxes go to the unpacker by hand.
     /// </summary>
     [Theory]
-    [InlineData(1)]
-    [InlineData(4)]
-    public void With_the_forklift_bought_the_autopilot_brings_pallets_to_the_dock_and_keeps_every_rule(int seed)
+    [InlineData(1, true)]
+    [InlineData(4, true)]
+    [InlineData(1, false)]
+    public void With_the_inbound_corner_bought_the_truck_is_unloaded_by_forklift_if_there_is_one_and_every_rule_kept(int seed, bool forklift)
     {
         var save = PreferenceStore.InMemory();
-        foreach (var pad in new[] { "padTable", "padBelt", "padShelf", "padDock", "padForklift", "padUnpacker", "padCounter" }) save.SetInt(pad, -1);
+        foreach (var pad in new[] { "padTable", "padBelt", "padShelf", "padDock", "padForklift", "padUnpacker", "padCounter" })
+            if (forklift || pad != "padForklift") save.SetInt(pad, -1);
         save.SetInt(ACTIVATEDSYSTEMS, 0);
         var sim = Start(seed, save);
         var dock = sim.World.FindById("dock").GetComponent<OffloadDock>();
@@ -71,15 +74,49 @@ public class SimulatorTests
             if (now && !seated) boardings++;
             seated = now;
         }
+        var tally = ItemTally.Of(sim.World);
+        double byHand = sim.Pilot.SecondsBy[(int)Autopilot.Leg.TakeFromTruck];
+        if (!forklift)
+        {
+            Assert.Empty(pallets);
+            Assert.Equal(0, boardings);
+            Assert.True(byHand > 0 && tally.Ended(ItemTypes.incomingBox, ItemEnd.Unpacked) >= 8, $"{byHand:F0} s at the truck, {tally.Ended(ItemTypes.incomingBox, ItemEnd.Unpacked)} boxes unpacked");
+            return;
+        }
         Assert.True(pallets.Count >= 2, $"{pallets.Count} pallets set down, {sim.Pilot.Driver.PickUps} lifted, {sim.Pilot.Driver.GivenUp} given up");
         Assert.Equal(pallets.Count, sim.Pilot.Driver.SetDowns);
         Assert.Equal(0, sim.Pilot.Driver.GivenUp);
         Assert.True(boardings >= pallets.Count, $"{boardings} boardings for {pallets.Count} pallets");
         // Each pallet but perhaps the last has been unpacked, box by box, and is gone.
         Assert.All(pallets.Take(pallets.Count - 1), p => Assert.False(p.Exists));
-        var tally = ItemTally.Of(sim.World);
         Assert.True(tally.Ended(ItemTypes.incomingBox, ItemEnd.Unpacked) >= 8 * (pallets.Count - 1), $"{tally.Ended(ItemTypes.incomingBox, ItemEnd.Unpacked)} boxes unpacked");
-        Assert.Equal(0, (int)sim.Pilot.SecondsBy[(int)Autopilot.Leg.TakeFromTruck]);
+        Assert.Equal(0, byHand);
+    }
+
+    /// <summary>
+    /// A whole hour from an empty save: every pad is bought, no rule breaks, and once the forklift
+    /// and the unpacker stand in the hall the truck's load comes by forklift only.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void An_hour_of_autopilot_buys_every_pad_and_fetches_the_pallets_by_forklift(int seed)
+    {
+        var sim = Start(seed);
+        double handAtUnpacker = -1;
+        bool ok = sim.Run(60, s =>
+        {
+            if (handAtUnpacker < 0 && s.Unlocks.Any(u => u.Pad == "padUnpacker")) handAtUnpacker = s.Pilot.SecondsBy[(int)Autopilot.Leg.TakeFromTruck];
+        }, reportEvery: 60);
+        Assert.True(ok, sim.Violation?.ToString());
+        var pads = new List<Upgrade>();
+        sim.World.FindComponents(pads);
+        Assert.All(pads, p => Assert.False(Autopilot.Offered(p) || !p.isActive && p is not UpgradeStation, $"{p.myName} not bought ({p.remainingCost} to pay)"));
+        Assert.True(sim.Pilot.Driver.SetDowns >= 20, $"{sim.Pilot.Driver.SetDowns} pallets set down");
+        Assert.Equal(0, sim.Pilot.Driver.GivenUp);
+        Assert.True(handAtUnpacker >= 0);
+        Assert.Equal(handAtUnpacker, sim.Pilot.SecondsBy[(int)Autopilot.Leg.TakeFromTruck]);
     }
 
     public static TheoryData<string, string> Sabotage => new()
