@@ -47,13 +47,16 @@ public class SimulatorTests
     /// A save with the hall bought up to the inbound corner and the counter: with the forklift the
     /// autopilot fetches the truck's pallets by forklift, set-downs counted at the dock pallet by
     /// pallet, every pallet that reached it unpacked, and the driver off at the base between trips;
-    /// without the forklift the boxes go to the unpacker by hand.
+    /// without the forklift the boxes go to the unpacker by hand. A forklift left turned in its base
+    /// (facing the hall, or sideways) turns round on the way to the truck.
     /// </summary>
     [Theory]
-    [InlineData(1, true)]
-    [InlineData(4, true)]
-    [InlineData(1, false)]
-    public void With_the_inbound_corner_bought_the_truck_is_unloaded_by_forklift_if_there_is_one_and_every_rule_kept(int seed, bool forklift)
+    [InlineData(1, true, 0f)]
+    [InlineData(4, true, 0f)]
+    [InlineData(2, true, 180f)]
+    [InlineData(3, true, -90f)]
+    [InlineData(1, false, 0f)]
+    public void With_the_inbound_corner_bought_the_truck_is_unloaded_by_forklift_if_there_is_one_and_every_rule_kept(int seed, bool forklift, float turned)
     {
         var save = PreferenceStore.InMemory();
         foreach (var pad in new[] { "padTable", "padBelt", "padShelf", "padDock", "padForklift", "padUnpacker", "padCounter" })
@@ -61,6 +64,8 @@ public class SimulatorTests
         save.SetInt(ACTIVATEDSYSTEMS, 0);
         var sim = Start(seed, save);
         var dock = sim.World.FindById("dock").GetComponent<OffloadDock>();
+        var lift = sim.World.FindById("forklift").Node;
+        lift.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, turned * MathF.PI / 180f);
         var pallets = new List<SceneObject>();
         int boardings = 0;
         bool seated = false;
