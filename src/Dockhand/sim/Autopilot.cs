@@ -21,7 +21,8 @@ namespace Dockhand.Sim;
 /// pad it can pay, empty its hands where the load is taken, take in the money piling up on the
 /// table, bring the truck's pallet to the dock by forklift when the goods run low (or, without a
 /// forklift, feed the unpacker from the truck by hand), take the belt's boxes to the shelf, the
-/// goods to the counter, and otherwise work the table. Every errand has a time limit, so it waits nowhere for ever.
+/// goods to the counter, and otherwise work the table. Every errand has a time limit, so it waits
+/// nowhere for ever; a forklift that cannot be boarded or driven is left alone for a while.
 /// </summary>
 public sealed class Autopilot
 {
@@ -72,7 +73,7 @@ public sealed class Autopilot
     private double progressTime;
     private bool wasSeated;
     private double gotOffAt = -10, forkliftRestUntil;
-    private int givenUpBefore;
+    private int givenUpBefore, failedBoardings;
     private int padLevel, padRemaining;
     /// <summary>Pads that took nothing while the character stood on them, and till when they are left alone.</summary>
     private readonly Dictionary<Upgrade, double> refused = new();
@@ -97,10 +98,10 @@ public sealed class Autopilot
     /// <summary>The errand leg under way, for reports.</summary>
     public Leg Current => planIndex < planCount ? plan[planIndex].leg : Leg.None;
 
-    /// <summary>Game time of the last leg finished or the last 0.5 walked: the stall watch reads it.</summary>
+    /// <summary>Game time of the last leg finished (walking or driving) or the last 0.5 walked: the stall watch reads it.</summary>
     public double LastProgress { get; private set; }
 
-    /// <summary>Seconds without a forklift trip after one was given up: the boxes go by hand meanwhile.</summary>
+    /// <summary>Seconds without a forklift trip after one was given up (or boarding failed): the boxes go by hand meanwhile.</summary>
     public const double RestAfterGivingUp = 90;
 
     /// <summary>Money objects lying on the table that are worth a walk there to take them in.</summary>
@@ -155,6 +156,7 @@ public sealed class Autopilot
         if (seated)
         {
             wasSeated = true;
+            failedBoardings = 0;
             planIndex = planCount;   // the errand is the drive now; a fresh choice once on foot
             SecondsBy[(int)Leg.Driving] += world.DeltaTime;
             Drive(now);
@@ -188,6 +190,7 @@ public sealed class Autopilot
         if (StandDone(leg.leg, leg.pad) || now - standStart > leg.seconds)
         {
             if (leg.pad != null && leg.pad.remainingCost == padRemaining && Offered(leg.pad)) refused[leg.pad] = now + 60;
+            if (leg.leg == Leg.BoardForklift && planIndex == planCount - 1 && Player.CanWalk()) BoardingFailed(now);
             LastProgress = now;
             NextLeg(now);
         }
@@ -231,6 +234,7 @@ public sealed class Autopilot
         if (now - legStart > WalkLimitSeconds)
         {
             // Unreachable this time: drop the errand and choose anew.
+            if (plan[planIndex].leg == Leg.BoardForklift) BoardingFailed(now);
             planIndex = planCount;
             return true;
         }
@@ -305,6 +309,14 @@ public sealed class Autopilot
 
     /// <summary>Bought, and not resting after a trip given up: the truck's load then goes by forklift only.</summary>
     private bool ForkliftAvailable(double now) => Driver != null && On(forklift) && On(forkliftBase) && now >= forkliftRestUntil;
+
+    /// <summary>A walk into the base that seated nobody; after a few in a row the boxes go by hand for a while.</summary>
+    private void BoardingFailed(double now)
+    {
+        if (++failedBoardings < 3) return;
+        failedBoardings = 0;
+        forkliftRestUntil = now + RestAfterGivingUp;
+    }
 
     /// <summary>
     /// Boarding: walk into the base from the side nearest the character that the forklift leaves

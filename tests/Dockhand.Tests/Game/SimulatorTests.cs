@@ -99,6 +99,25 @@ public class SimulatorTests
     }
 
     /// <summary>
+    /// A forklift that will not seat anybody (its seat is missing): after a few walks into the base
+    /// the autopilot leaves it alone and carries the truck's boxes by hand, and stalls nowhere.
+    /// </summary>
+    [Fact]
+    public void A_forklift_that_cannot_be_boarded_is_left_alone_and_the_boxes_go_by_hand()
+    {
+        var save = PreferenceStore.InMemory();
+        foreach (var pad in new[] { "padTable", "padBelt", "padShelf", "padDock", "padForklift", "padUnpacker", "padCounter" }) save.SetInt(pad, -1);
+        save.SetInt(ACTIVATEDSYSTEMS, 0);
+        var sim = Start(1, save);
+        sim.Pilot.Player.forkliftSeat = null;
+        Assert.True(sim.Run(4), sim.Violation?.ToString());
+        Assert.True(sim.Pilot.SecondsBy[(int)Autopilot.Leg.BoardForklift] > 0);
+        Assert.Equal(0, sim.Pilot.Driver.PickUps);
+        Assert.True(sim.Pilot.SecondsBy[(int)Autopilot.Leg.TakeFromTruck] > 0);
+        Assert.True(ItemTally.Of(sim.World).Ended(ItemTypes.incomingBox, ItemEnd.Unpacked) >= 8);
+    }
+
+    /// <summary>
     /// A whole hour from an empty save: every pad is bought, no rule breaks, and once the forklift
     /// and the unpacker stand in the hall the truck's load comes by forklift only.
     /// </summary>
