@@ -15,11 +15,14 @@ namespace Dockhand.Sim;
 /// <summary>
 /// A player that plays the warehouse through the game's own input only: the stick's direction
 /// (turned back from the camera's heading, as the character controller turns it forward) and, on
-/// the forklift, the action button for its gear. Walks are planned with the level's navigation
-/// and steered corner by corner. Between errands it picks the next one by a fixed priority: buy a
-/// pad it can pay, empty its hands where the load is taken, feed the unpacker from the truck when
-/// the goods run low, take the belt's boxes to the shelf, the goods to the counter, and otherwise
-/// work the table. Every errand has a time limit, so it waits nowhere for ever.
+/// the forklift, the stick's sideways axis and the action button for its gear. Walks are planned
+/// with the level's navigation and steered corner by corner; the forklift is steered by a
+/// <see cref="ForkliftDriver"/>. Between errands it picks the next one by a fixed priority: buy a
+/// pad it can pay, empty its hands where the load is taken, take in the money piling up on the
+/// table, bring the truck's pallet to the dock by forklift when the goods run low (or, without a
+/// forklift, feed the unpacker from the truck by hand), take the belt's boxes to the shelf, the
+/// goods to the counter, and otherwise work the table. Every errand has a time limit, so it waits
+/// nowhere for ever; a forklift that cannot be boarded or driven is left alone for a while.
 /// </summary>
 public sealed class Autopilot
 {
@@ -38,7 +41,9 @@ public sealed class Autopilot
         Trash,
         /// <summary>Standing in a paying station that somebody else works, to draw in its money.</summary>
         CollectMoney,
-        /// <summary>On the forklift, driving back to its base to get off.</summary>
+        /// <summary>Walking into the forklift's base to board it (or out of it first, to walk in).</summary>
+        BoardForklift,
+        /// <summary>On the forklift.</summary>
         Driving,
     }
 
@@ -66,8 +71,9 @@ public sealed class Autopilot
     private double legStart, standStart, lastReplan;
     private Vector3 progressAt;
     private double progressTime;
-    private bool actionHeld;
-    private double driveStart = -1;
+    private bool wasSeated;
+    private double gotOffAt = -10, forkliftRestUntil;
+    private int givenUpBefore, failedBoardings;
     private int padLevel, padRemaining;
     /// <summary>Pads that took nothing while the character stood on them, and till when they are left alone.</summary>
     private readonly Dictionary<Upgrade, double> refused = new();
@@ -83,12 +89,23 @@ public sealed class Autopilot
     private readonly LineManager tableLine;
     private readonly Node trash;
     private readonly BoxCollider forkliftBase;
+    private readonly Forklift forklift;
+    private readonly OffloadDock dock;
+
+    /// <summary>The forklift's driver; null in a level without a forklift.</summary>
+    public readonly ForkliftDriver Driver;
 
     /// <summary>The errand leg under way, for reports.</summary>
     public Leg Current => planIndex < planCount ? plan[planIndex].leg : Leg.None;
 
-    /// <summary>Game time of the last leg finished or the last 0.5 walked: the stall watch reads it.</summary>
+    /// <summary>Game time of the last leg finished (walking or driving) or the last 0.5 walked: the stall watch reads it.</summary>
     public double LastProgress { get; private set; }
+
+    /// <summary>Seconds without a forklift trip after one was given up (or boarding failed): the boxes go by hand meanwhile.</summary>
+    public const double RestAfterGivingUp = 90;
+
+    /// <summary>Money objects lying on the table that are worth a walk there to take them in.</summary>
+    public const int MoneyWorthAWalk = 20;
 
     public Autopilot(World world)
     {
@@ -107,6 +124,10 @@ public sealed class Autopilot
         var bases = new List<ForkliftBase>();
         world.FindComponents(bases);
         forkliftBase = bases.Count > 0 ? bases[0].GetComponent<BoxCollider>() : null;
+        forklift = Player.forklift;
+        dock = world.FindById("dock")?.GetComponent<OffloadDock>();
+        if (forklift != null && forkliftBase != null && dock != null && unpacker != null)
+            Driver = new ForkliftDriver(world, forklift, forkliftBase, dock, unpacker);
         world.FindComponents(pads);
         progressAt = Player.Node.Position;
     }
@@ -134,12 +155,25 @@ public sealed class Autopilot
         }
         if (seated)
         {
+            wasSeated = true;
+            failedBoardings = 0;
+            planIndex = planCount;   // the errand is the drive now; a fresh choice once on foot
             SecondsBy[(int)Leg.Driving] += world.DeltaTime;
-            DriveOff(now);
+            Drive(now);
             return;
         }
+        if (wasSeated)
+        {
+            wasSeated = false;
+            gotOffAt = now;
+            LastProgress = now;
+            if (Driver != null && Driver.GivenUp != givenUpBefore)
+            {
+                givenUpBefore = Driver.GivenUp;
+                forkliftRestUntil = now + RestAfterGivingUp;
+            }
+        }
         SecondsBy[(int)Current] += world.DeltaTime;
-        driveStart = -1;
         if (planIndex >= planCount) Choose(now);
         if (planIndex >= planCount)
         {
@@ -156,6 +190,7 @@ public sealed class Autopilot
         if (StandDone(leg.leg, leg.pad) || now - standStart > leg.seconds)
         {
             if (leg.pad != null && leg.pad.remainingCost == padRemaining && Offered(leg.pad)) refused[leg.pad] = now + 60;
+            if (leg.leg == Leg.BoardForklift && planIndex == planCount - 1 && Player.CanWalk()) BoardingFailed(now);
             LastProgress = now;
             NextLeg(now);
         }
@@ -199,6 +234,7 @@ public sealed class Autopilot
         if (now - legStart > WalkLimitSeconds)
         {
             // Unreachable this time: drop the errand and choose anew.
+            if (plan[planIndex].leg == Leg.BoardForklift) BoardingFailed(now);
             planIndex = planCount;
             return true;
         }
@@ -215,7 +251,7 @@ public sealed class Autopilot
         dir.Y = 0;
         if (dir.LengthSquared() < 1e-6f) dir = d;
         dir = Vector3.Normalize(dir);
-        if (Player.GetItemList().Count == 0) dir = AroundTheForklift(at, dir);
+        if (Player.GetItemList().Count == 0 && plan[planIndex].leg != Leg.BoardForklift) dir = AroundTheForklift(at, dir);
         Push(Stick(dir), false);
         return true;
     }
@@ -252,23 +288,77 @@ public sealed class Autopilot
     private void Push(Vector2 stick, bool action) => world.Input.Update(false, Vector2.Zero, stick, action);
 
     /// <summary>
-    /// On the forklift (the character boards it by walking over its base empty-handed): drive
-    /// forward out of the base, flip the gear with the action button, and back into the base,
-    /// which lets the driver off once the seat has been held long enough.
+    /// On the forklift (boarded on purpose, or by walking over its base empty-handed): the driver
+    /// makes the trip it finds worth making and comes back into the base to get off. A level
+    /// without a driver only holds the stick still.
     /// </summary>
-    private void DriveOff(double now)
+    private void Drive(double now)
     {
-        if (driveStart < 0) driveStart = now;
-        double t = (now - driveStart) % 9.0;
-        bool press = t > 2.5 && !actionHeld;
-        if (t > 2.5 && t < 2.6)
+        if (Driver == null)
         {
-            Push(new Vector2(0f, 1f), press);
-            actionHeld = press || actionHeld;
+            Push(Vector2.Zero, false);
             return;
         }
-        actionHeld = false;
-        Push(new Vector2(0f, 1f), false);
+        Driver.Drive(now, out var stick, out bool action);
+        if (Driver.LastProgress > LastProgress) LastProgress = Driver.LastProgress;
+        Push(stick, action);
+    }
+
+    /// <summary>The forklift is in the hall and worth a trip: a pallet to fetch (or one on the fork), and an unpacker to take it.</summary>
+    private bool ForkliftTrip(double now) => ForkliftAvailable(now) && now - gotOffAt > 3.5 && Driver.TripWanted;
+
+    /// <summary>Bought, and not resting after a trip given up: the truck's load then goes by forklift only.</summary>
+    private bool ForkliftAvailable(double now) => Driver != null && On(forklift) && On(forkliftBase) && now >= forkliftRestUntil;
+
+    /// <summary>A walk into the base that seated nobody; after a few in a row the boxes go by hand for a while.</summary>
+    private void BoardingFailed(double now)
+    {
+        if (++failedBoardings < 3) return;
+        failedBoardings = 0;
+        forkliftRestUntil = now + RestAfterGivingUp;
+    }
+
+    /// <summary>
+    /// Boarding: walk into the base from the side nearest the character that the forklift leaves
+    /// free; standing inside the base already, walk out first (only walking in seats the driver).
+    /// </summary>
+    private void PlanBoarding()
+    {
+        var centre = forkliftBase.Node.Position;
+        var half = forkliftBase.WorldHalfExtents;
+        var at = Player.Node.Position;
+        var rel = at - centre;
+        if (MathF.Abs(rel.X) < half.X + AgentRadius && MathF.Abs(rel.Z) < half.Z + AgentRadius)
+        {
+            var outside = MathF.Abs(rel.X) / half.X > MathF.Abs(rel.Z) / half.Z
+                ? centre + new Vector3(rel.X >= 0 ? half.X + 1.2f : -half.X - 1.2f, 0f, 0f)
+                : centre + new Vector3(0f, 0f, rel.Z >= 0 ? half.Z + 1.2f : -half.Z - 1.2f);
+            outside.Y = at.Y;
+            Add(Leg.BoardForklift, outside, 0f);
+            at = outside;
+        }
+        // Just inside the middle of one edge, on a side the forklift leaves free.
+        var body = forklift.GetComponent<BoxCollider>();
+        var clearance = (body != null ? body.WorldHalfExtents : new Vector3(0.65f, 1f, 1.15f)) + new Vector3(AgentRadius + 0.1f);
+        var toLocal = Quaternion.Inverse(forklift.Node.Rotation);
+        var bodyCentre = body != null ? body.Node.Position + Vector3.Transform(body.center, forklift.Node.Rotation) : forklift.Node.Position;
+        Vector3 best = centre;
+        float bestDistance = float.MaxValue;
+        for (int i = 0; i < 4; i++)
+        {
+            var side = i switch { 0 => Vector3.UnitX, 1 => -Vector3.UnitX, 2 => Vector3.UnitZ, _ => -Vector3.UnitZ };
+            var entry = centre + side * ((side.X != 0 ? half.X : half.Z) - 0.3f);
+            entry.Y = at.Y;
+            var local = Vector3.Transform(entry - bodyCentre, toLocal);
+            if (MathF.Abs(local.X) < clearance.X && MathF.Abs(local.Z) < clearance.Z) continue;
+            float d = Vector3.Distance(entry, at);
+            if (d < bestDistance)
+            {
+                bestDistance = d;
+                best = entry;
+            }
+        }
+        Add(Leg.BoardForklift, best, 4f);
     }
 
     // ------------------------------------------------------------------ choosing
@@ -294,9 +384,10 @@ public sealed class Autopilot
         // 3. Money piling up where an assistant works: only the character draws it in.
         else if (MoneyWaiting() is { } payee) Add(Leg.CollectMoney, Spot(payee, "Work pad"), 6f);
 
-        // 4. Goods running low: the truck's boxes into the unpacker.
-        else if (On(unpacker) && On(truck) && truck.myPad != null && truck.myPad.ActiveInHierarchy && truck.GetItemList().Count > 0
-                 && unpacker.itemsOnPalette.Count == 0 && (!On(goodsShelf) || goodsShelf.GetItemList().Count < 6))
+        // 4. Goods running low: the truck's pallet to the dock by forklift, or its boxes into the unpacker by hand.
+        else if (GoodsLow() && ForkliftTrip(now)) PlanBoarding();
+        else if (GoodsLow() && On(truck) && truck.myPad != null && truck.myPad.ActiveInHierarchy && truck.GetItemList().Count > 0
+                 && !ForkliftAvailable(now) && (Driver == null || Driver.PalletOnTruck) && unpacker.itemsOnPalette.Count == 0)
         {
             Add(Leg.TakeFromTruck, truck.myPad.Node.Position, 8f);
             Add(Leg.FeedUnpacker, Spot(unpacker, "Stocking zone"), 8f);
@@ -328,12 +419,13 @@ public sealed class Autopilot
     /// <summary>A station with a pile of money lying uncollected (the fuller one), or null.</summary>
     private PayeeStation MoneyWaiting()
     {
-        const int Pile = 12;
         int atTable = On(table) ? table.MoneyStock.Count : 0;
         int atCounter = On(counter) ? counter.MoneyStock.Count : 0;
-        if (Math.Max(atTable, atCounter) < Pile) return null;
+        if (Math.Max(atTable, atCounter) < MoneyWorthAWalk) return null;
         return atTable >= atCounter ? table : counter;
     }
+
+    private bool GoodsLow() => On(unpacker) && (!On(goodsShelf) || goodsShelf.GetItemList().Count < 6);
 
     private bool TableIdle() => !On(table) || tableLine == null || tableLine.lineMembers.Count == 0 || table.GetItemList().Count > 0 && tableLine.lineMembers.Count < 2;
 
@@ -399,6 +491,8 @@ public sealed class Autopilot
                 return items == 0;
             case Leg.CollectMoney:
                 return table.MoneyStock.Count + (counter?.MoneyStock.Count ?? 0) < 3 && world.GameTime - standStart > 1;
+            case Leg.BoardForklift:
+                return !Player.CanWalk();
             default:
                 return true;
         }

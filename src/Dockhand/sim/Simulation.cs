@@ -21,10 +21,13 @@ public sealed class Simulation
 {
     public const float Frame = 1f / 60f;
     public const double SampleSeconds = 5;
+    /// <summary>The stretch at the end of a run over which the late income is measured, in game minutes.</summary>
+    public const double LateMinutes = 20;
 
     public sealed record Unlock(string Pad, double Minute);
 
-    public sealed record Sample(double Minute, int Balance, int[] StationItems);
+    /// <summary>A snapshot every few seconds: the balance, the money earned so far, and each watched station's item count.</summary>
+    public sealed record Sample(double Minute, int Balance, int Earned, int[] StationItems);
 
     /// <summary>A station watched for idle (holding nothing) and full (no room left) time while it is in the hall.</summary>
     public sealed class StationBooks
@@ -138,10 +141,13 @@ public sealed class Simulation
         return rows;
     }
 
-    /// <summary>Opens <paramref name="scenePath"/> in a fresh world with an empty save; null and the reasons in <paramref name="errors"/> if it cannot start.</summary>
-    public static Simulation Start(string scenePath, int seed, TextWriter errors)
+    /// <summary>
+    /// Opens <paramref name="scenePath"/> in a fresh world with an empty save (or the one given);
+    /// null and the reasons in <paramref name="errors"/> if it cannot start.
+    /// </summary>
+    public static Simulation Start(string scenePath, int seed, TextWriter errors, PreferenceStore save = null)
     {
-        var world = new World(seed) { Preferences = PreferenceStore.InMemory() };
+        var world = new World(seed) { Preferences = save ?? PreferenceStore.InMemory() };
         if (!Boot.Start(world, scenePath, errors)) return null;
         return Attach(world);
     }
@@ -212,8 +218,23 @@ public sealed class Simulation
             nextSample += SampleSeconds;
             var counts = new int[Stations.Count];
             for (int i = 0; i < counts.Length; i++) counts[i] = Count(Stations[i].Station);
-            Samples.Add(new Sample(Minute, GameManager.instance?.GetMoney() ?? 0, counts));
+            Samples.Add(new Sample(Minute, GameManager.instance?.GetMoney() ?? 0, Invariants.MoneyCollected, counts));
         }
+    }
+
+    /// <summary>Money earned per game minute over the run's last <paramref name="minutes"/> minutes (the whole run if it is shorter).</summary>
+    public double IncomePerMinute(double minutes)
+    {
+        if (Samples.Count < 2) return 0;
+        var last = Samples[^1];
+        var first = Samples[0];
+        for (int i = Samples.Count - 1; i >= 0; i--)
+        {
+            if (last.Minute - Samples[i].Minute > minutes + 1e-9) break;
+            first = Samples[i];
+        }
+        double span = last.Minute - first.Minute;
+        return span > 0 ? (last.Earned - first.Earned) / span : 0;
     }
 
     private static int Count(StationBehaviour s) => s is Unpacker u ? u.GetItemList().Count + u.itemsOnPalette.Count : s.GetItemList().Count;
@@ -238,7 +259,9 @@ public sealed class Simulation
         var left = NotBought();
         if (left.Count > 0) o.WriteLine($"not bought: {string.Join(", ", left)}");
         o.WriteLine($"money: {Invariants.MoneyCollected} earned, {Invariants.MoneySpent} spent, balance {GameManager.instance?.GetMoney()}");
+        o.WriteLine($"income: {IncomePerMinute(LateMinutes):F1} a minute over the last {Math.Min(LateMinutes, Minute):F0} minutes");
         foreach (var (line, n) in Served) o.WriteLine($"customers served at {line}: {n}");
+        if (Pilot.Driver is { } driver) o.WriteLine($"forklift: {driver.PickUps} pallets lifted, {driver.SetDowns} set down in the dock, {driver.GivenUp} trips given up");
         o.WriteLine("items:");
         foreach (var kind in Enum.GetValues<ItemTypes>())
         {
@@ -283,7 +306,16 @@ public sealed class Simulation
         w.WriteNumber("earned", Invariants.MoneyCollected);
         w.WriteNumber("spent", Invariants.MoneySpent);
         w.WriteNumber("balance", GameManager.instance?.GetMoney() ?? 0);
+        w.WriteNumber("incomePerMinuteLate", Math.Round(IncomePerMinute(LateMinutes), 2));
         w.WriteEndObject();
+        if (Pilot.Driver is { } driver)
+        {
+            w.WriteStartObject("forklift");
+            w.WriteNumber("pickUps", driver.PickUps);
+            w.WriteNumber("setDowns", driver.SetDowns);
+            w.WriteNumber("givenUp", driver.GivenUp);
+            w.WriteEndObject();
+        }
         w.WriteStartObject("served");
         foreach (var (line, n) in Served) w.WriteNumber(line, n);
         w.WriteEndObject();
