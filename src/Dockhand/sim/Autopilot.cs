@@ -39,7 +39,7 @@ public sealed class Autopilot
         TakeGoods,
         ServeCounter,
         Trash,
-        /// <summary>Standing in a paying station that somebody else works, to draw in its money.</summary>
+        /// <summary>Standing at the table to take in the money piled on it.</summary>
         CollectMoney,
         /// <summary>Walking into the forklift's base to board it (or out of it first, to walk in).</summary>
         BoardForklift,
@@ -381,8 +381,8 @@ public sealed class Autopilot
         // 2. Hands full: where the load is taken.
         else if (carrying > 0) Unload();
 
-        // 3. Money piling up where an assistant works: only the character draws it in.
-        else if (MoneyWaiting() is { } payee) Add(Leg.CollectMoney, Spot(payee, "Work pad"), 6f);
+        // 3. Money piling up at the table (an assistant works it, but only the player takes the money in).
+        else if (On(table) && table.MoneyStock.Count >= MoneyWorthAWalk) Add(Leg.CollectMoney, Spot(table, "Work pad"), 10f);
 
         // 4. Goods running low: the truck's pallet to the dock by forklift, or its boxes into the unpacker by hand.
         else if (GoodsLow() && ForkliftTrip(now)) PlanBoarding();
@@ -414,15 +414,6 @@ public sealed class Autopilot
         else if (pad == null && FirstOffered() is { } offered) Add(Leg.BuyPad, offered.Node.Position, 5f, offered);
 
         if (planCount > 0) StartWalk(now);
-    }
-
-    /// <summary>A station with a pile of money lying uncollected (the fuller one), or null.</summary>
-    private PayeeStation MoneyWaiting()
-    {
-        int atTable = On(table) ? table.MoneyStock.Count : 0;
-        int atCounter = On(counter) ? counter.MoneyStock.Count : 0;
-        if (Math.Max(atTable, atCounter) < MoneyWorthAWalk) return null;
-        return atTable >= atCounter ? table : counter;
     }
 
     private bool GoodsLow() => On(unpacker) && (!On(goodsShelf) || goodsShelf.GetItemList().Count < 6);
@@ -490,7 +481,7 @@ public sealed class Autopilot
             case Leg.Trash:
                 return items == 0;
             case Leg.CollectMoney:
-                return table.MoneyStock.Count + (counter?.MoneyStock.Count ?? 0) < 3 && world.GameTime - standStart > 1;
+                return table.MoneyStock.Count == 0 && world.GameTime - standStart > 1;
             case Leg.BoardForklift:
                 return !Player.CanWalk();
             default:
