@@ -47,6 +47,9 @@ public sealed class Renderer : IDisposable
     }
 
     public bool ShadowsAvailable => shadowMap != null;
+
+    /// <summary>The player's shadows setting, read every frame: off, the frame has no shadow pass at all.</summary>
+    public bool ShadowsOn { get; set; } = true;
     public bool ShaderValid => shader.IsValid;
 
     /// <summary>The camera of the last frame in render space (valid when <see cref="HasCamera"/>).</summary>
@@ -59,6 +62,7 @@ public sealed class Renderer : IDisposable
     public float FarPlane { get; private set; } = 500f;
 
     public int VerticesLastFrame { get; private set; }
+    public int TrianglesLastFrame { get; private set; }
     /// <summary>Visuals left out last frame because they were well outside the view.</summary>
     public int CulledLastFrame { get; private set; }
 
@@ -147,12 +151,13 @@ public sealed class Renderer : IDisposable
         particles.Build(builder, scene.Effects, world.GameTime, Mirror);
         casters.Upload(); receivers.Upload(); transparent.Upload(); outlined.Upload();
         VerticesLastFrame = casters.VertexCount + receivers.VertexCount + transparent.VertexCount + outlined.VertexCount;
+        TrianglesLastFrame = casters.TriangleCount + receivers.TriangleCount + transparent.TriangleCount + outlined.TriangleCount;
 
         // ---- light
         var light = scene.Light;
         Vector3 lightDir = Vector3.Normalize(new Vector3(0.3f, -1f, 0.5f));
         Vector3 lightColor = new(1f, 0.96f, 0.9f), ambient = new(0.47f, 0.5f, 0.58f);
-        bool shadows = shadowMap != null;
+        bool shadows = shadowMap != null && ShadowsOn;
         if (light != null)
         {
             lightDir = light.Node.Forward;
