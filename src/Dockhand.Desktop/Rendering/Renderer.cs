@@ -37,13 +37,13 @@ public sealed class Renderer : IDisposable
 
     public Renderer(bool shadows = true)
     {
-        shader = new LightingShader();
         if (shadows)
         {
             var map = new ShadowMap(ShadowMapSize);
             if (map.IsValid) shadowMap = map;
             else map.Dispose();
         }
+        shader = new LightingShader(shadowMap?.ComparesInHardware ?? false);
     }
 
     public bool ShadowsAvailable => shadowMap != null;

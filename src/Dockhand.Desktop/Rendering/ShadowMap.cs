@@ -41,7 +41,11 @@ public sealed unsafe class ShadowMap : IDisposable
             Depth = new Texture2D { Id = depth, Width = size, Height = size, Mipmaps = 1, Format = (PixelFormat)19 },
         };
         IsValid = complete && depth != 0;
+        ComparesInHardware = IsValid && DepthCompare.Enable(depth);
     }
+
+    /// <summary>The map is read through a shadow sampler (compare and bilinear filter in one fetch).</summary>
+    public bool ComparesInHardware { get; }
 
     public int Size { get; }
     public bool IsValid { get; }
