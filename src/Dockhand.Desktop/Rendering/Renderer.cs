@@ -24,12 +24,9 @@ public sealed class Renderer : IDisposable
     // (A software rasteriser pays for every texel of the map each frame, used or not.)
     private const int ShadowMapSize = 1024;
 
-    /// <summary>Casters that stand still: drawn into the shadow map only when they or the map's placement change.</summary>
     private readonly MeshBatch casters = new();
-    /// <summary>Casters that move (people, bodies and what they carry): drawn into the map every frame they change.</summary>
-    private readonly MeshBatch movers = new(1 << 13);
-    private readonly BatchSnapshot stillShapes = new();
-    private readonly BatchSnapshot movingShapes = new();
+    /// <summary>What the shadow map was last drawn from: an unchanged frame draws no shadow pass.</summary>
+    private readonly BatchSnapshot castersInMap = new();
     private readonly MeshBatch receivers = new(1 << 14);
     private readonly MeshBatch transparent = new(1 << 13);
     /// <summary>Characters that keep a silhouette where something hides them.</summary>
@@ -122,7 +119,7 @@ public sealed class Renderer : IDisposable
 
         // ---- build this frame's triangles
         builder.Time = (float)world.GameTime;
-        casters.Clear(); movers.Clear(); receivers.Clear(); transparent.Clear(); outlined.Clear();
+        casters.Clear(); receivers.Clear(); transparent.Clear(); outlined.Clear();
         var visuals = scene.Visuals;
         var view = new ViewVolume(position, forward, node.Up, node.Right, Camera.FovY, width, height, FarPlane);
         CulledLastFrame = 0;
@@ -138,29 +135,25 @@ public sealed class Renderer : IDisposable
             bool customer = v.shape == ShapeKind.Model && v.model == "customer";
             // Posed models read their animation parameters: people, and the unpacker's "Working".
             bool posed = character || customer || (v.shape == ShapeKind.Model && v.model == "unpacker");
-            var body = v.GetComponentInParent<Dockhand.Platform.Physics.RigidBody>();
             AnimationController anim = posed ? v.GetComponentInParent<AnimationController>() : null;
             CustomerLook person = customer ? v.GetComponentInParent<CustomerLook>() : null;
             if (character && v.color.A == 255 && (v.Tag == "Player" || (anim != null && anim.GetBool("Carry"))))
                 builder.Target = builder.DetailTarget = outlined;
             else
             {
-                builder.Target = v.color.A < 255 ? transparent
-                    : !v.castShadows || IsGroundSlab(v) ? receivers
-                    : posed || body != null ? movers : casters;
-                builder.DetailTarget = builder.Target == casters || builder.Target == movers ? receivers : builder.Target;
+                builder.Target = v.color.A < 255 ? transparent : v.castShadows && !IsGroundSlab(v) ? casters : receivers;
+                builder.DetailTarget = builder.Target == casters ? receivers : builder.Target;
             }
             var placement = Matrix4x4.CreateFromQuaternion(Dockhand.Platform.Scene.Angles.FromEuler(v.rotation))
                             * Matrix4x4.CreateTranslation(v.offset);
-            var smoothed = body?.InterpolationOffset(blend) ?? Vector3.Zero;
-            builder.Base = placement * v.Node.LocalToWorld * Matrix4x4.CreateTranslation(smoothed) * Mirror;
+            builder.Base = placement * v.Node.LocalToWorld * Matrix4x4.CreateTranslation(Smoothed(v.SceneObject, blend)) * Mirror;
             models.Build(builder, v, anim, person);
         }
         builder.Target = builder.DetailTarget = transparent;
         particles.Build(builder, scene.Effects, world.GameTime, Mirror);
-        casters.Upload(); movers.Upload(); receivers.Upload(); transparent.Upload(); outlined.Upload();
-        VerticesLastFrame = casters.VertexCount + movers.VertexCount + receivers.VertexCount + transparent.VertexCount + outlined.VertexCount;
-        TrianglesLastFrame = casters.TriangleCount + movers.TriangleCount + receivers.TriangleCount + transparent.TriangleCount + outlined.TriangleCount;
+        casters.Upload(); receivers.Upload(); transparent.Upload(); outlined.Upload();
+        VerticesLastFrame = casters.VertexCount + receivers.VertexCount + transparent.VertexCount + outlined.VertexCount;
+        TrianglesLastFrame = casters.TriangleCount + receivers.TriangleCount + transparent.TriangleCount + outlined.TriangleCount;
 
         // ---- light
         var light = scene.Light;
@@ -179,7 +172,7 @@ public sealed class Renderer : IDisposable
         var renderLight = ToRender(lightDir);
 
         // ---- shadow pass
-        if (shadows && casters.VertexCount + movers.VertexCount + outlined.VertexCount > 0)
+        if (shadows && casters.VertexCount + outlined.VertexCount > 0)
         {
             float ground = forward.Y < -0.05f ? Math.Clamp(-position.Y / forward.Y, 4f, 60f) : 20f;
             var focus = position + forward * ground;
@@ -200,30 +193,19 @@ public sealed class Renderer : IDisposable
     }
 
     /// <summary>
-    /// Brings the shadow map up to date, drawing no more than changed: the still casters' map when
-    /// they or the placement changed, and the map that is read (a copy of that one with the moving
-    /// casters on top) when anything changed. A scene where nothing moves (a paused game) draws
-    /// nothing into either.
+    /// Draws the casters into the shadow map, unless the map already holds these very triangles at
+    /// this placement (nothing moved, as in a paused game): then the frame has no shadow pass.
     /// </summary>
     private void DrawShadowMap(Vector3 lightDirection, Vector3 focus, float half)
     {
-        bool placed = shadowMap.Place(lightDirection, focus, half);
-        stillShapes.Begin();
-        stillShapes.Feed(casters);
-        bool stillSame = stillShapes.End();
-        movingShapes.Begin();
-        movingShapes.Feed(movers);
-        movingShapes.Feed(outlined);
-        bool movingSame = movingShapes.End();
-        if (placed || !stillSame || !shadowMap.StillDrawn)
-        {
-            shadowMap.BeginStill();
-            casters.Draw(shader.DepthMaterial);
-            shadowMap.End();
-        }
-        else if (movingSame && shadowMap.MovingDrawn) return;
-        shadowMap.BeginMoving();
-        movers.Draw(shader.DepthMaterial);
+        bool moved = shadowMap.Place(lightDirection, focus, half);
+        castersInMap.Begin();
+        castersInMap.Feed(casters);
+        castersInMap.Feed(outlined);
+        bool same = castersInMap.End();
+        if (same && !moved && shadowMap.Drawn) return;
+        shadowMap.Begin();
+        casters.Draw(shader.DepthMaterial);
         outlined.Draw(shader.DepthMaterial);
         shadowMap.End();
     }
@@ -238,7 +220,6 @@ public sealed class Renderer : IDisposable
         Rlgl.SetClipPlanes(NearPlane, FarPlane);
         Raylib.BeginMode3D(Camera);
         casters.Draw(shader.LitMaterial);
-        movers.Draw(shader.LitMaterial);
         receivers.Draw(shader.LitMaterial);
         DrawOutlined();
         if (transparent.VertexCount > 0)
@@ -328,9 +309,7 @@ public sealed class Renderer : IDisposable
     public void Dispose()
     {
         casters.Dispose();
-        movers.Dispose();
-        stillShapes.Dispose();
-        movingShapes.Dispose();
+        castersInMap.Dispose();
         receivers.Dispose();
         transparent.Dispose();
         outlined.Dispose();

@@ -7,12 +7,10 @@ namespace Dockhand.Desktop.Rendering;
 /// A depth texture rendered from the sun with an orthographic camera that follows the view: it covers
 /// a square around the point the camera looks at, moved in steps of whole texels so edges do not
 /// shimmer while the camera moves.
-/// The casters that stand still are drawn into a map of their own, again only when they or the
-/// light's placement change; each frame the map that is read starts as a copy of that one and gets
-/// the moving casters on top. The placement moves in steps of <see cref="SnapTexels"/> texels, so a
-/// walking camera leaves it in place for a while.
+/// The placement moves in steps of <see cref="SnapTexels"/> texels, so a walking camera leaves it in
+/// place for a while, and a frame whose casters and placement are those of the map needs no pass.
 /// </summary>
-public sealed partial class ShadowMap : IDisposable
+public sealed class ShadowMap : IDisposable
 {
     private const float LightDistance = 60f;
     private const float Near = 1f;
@@ -21,23 +19,16 @@ public sealed partial class ShadowMap : IDisposable
     /// <summary>The placement steps this many texels at a time (about a metre and a quarter at 4 cm a texel).</summary>
     private const int SnapTexels = 32;
 
-    private const int DepthBufferBit = 0x100;
-    private const int ReadFramebuffer = 0x8CA8;
-    private const int DrawFramebuffer = 0x8CA9;
-
     private readonly RenderTexture2D target;
-    private readonly RenderTexture2D still;
     private Camera3D camera;
     private Vector3 placedDirection, placedFocus;
     private float placedHalf;
-    private bool placed, stillDrawn, movingDrawn;
+    private bool placed, drawn;
 
     public ShadowMap(int size)
     {
         Size = size;
         target = Load(size, out bool complete);
-        if (!complete) return;
-        still = Load(size, out complete);
         if (!complete) return;
         IsValid = true;
         ComparesInHardware = DepthCompare.Enable(target.Depth.Id);
@@ -89,7 +80,7 @@ public sealed partial class ShadowMap : IDisposable
 
     /// <summary>
     /// Places the map for this frame; <paramref name="lightDirection"/> and <paramref name="focus"/>
-    /// are in render space. True when it moved (or was never placed): everything must be drawn again.
+    /// are in render space. True when it moved (or was never placed): the casters must be drawn again.
     /// </summary>
     public bool Place(Vector3 lightDirection, Vector3 focus, float halfExtent)
     {
@@ -110,8 +101,7 @@ public sealed partial class ShadowMap : IDisposable
         placedDirection = dir;
         placedFocus = focus;
         placedHalf = halfExtent;
-        stillDrawn = false;
-        movingDrawn = false;
+        drawn = false;
         TexelWorldSize = texel;
         camera = new Camera3D
         {
@@ -124,45 +114,20 @@ public sealed partial class ShadowMap : IDisposable
         return true;
     }
 
-    /// <summary>Whether the still casters' map holds the current placement.</summary>
-    public bool StillDrawn => stillDrawn;
+    /// <summary>Whether the map holds casters drawn at the current placement.</summary>
+    public bool Drawn => drawn;
 
-    /// <summary>Whether the map that is read holds the current placement.</summary>
-    public bool MovingDrawn => movingDrawn;
-
-    /// <summary>Starts drawing the casters that stand still into their own map.</summary>
-    public void BeginStill()
+    /// <summary>Starts drawing casters into the map.</summary>
+    public void Begin()
     {
-        Begin(still);
-        stillDrawn = true;
-    }
-
-    /// <summary>Starts the map that is read: a copy of the still casters' map, for the moving casters to be drawn on top.</summary>
-    public void BeginMoving()
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.BindFramebuffer(ReadFramebuffer, still.Id);
-        Rlgl.BindFramebuffer(DrawFramebuffer, target.Id);
-        BlitFramebuffer(0, 0, Size, Size, 0, 0, Size, Size, DepthBufferBit);
-        Rlgl.DisableFramebuffer();
-        Begin(target, clear: false);
-        movingDrawn = true;
-    }
-
-    // Raylib-cs binds an older form of this call without its arguments.
-    [System.Runtime.InteropServices.LibraryImport("raylib", EntryPoint = "rlBlitFramebuffer")]
-    private static partial void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
-
-    private void Begin(RenderTexture2D map, bool clear = true)
-    {
-        Raylib.BeginTextureMode(map);
+        Raylib.BeginTextureMode(target);
         Rlgl.ColorMask(false, false, false, false);
-        if (clear) Rlgl.ClearScreenBuffers();
+        Rlgl.ClearScreenBuffers();
         Rlgl.SetClipPlanes(Near, Far);
         Raylib.BeginMode3D(camera);
         LightViewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        drawn = true;
     }
-
     public void End()
     {
         Raylib.EndMode3D();
@@ -173,7 +138,6 @@ public sealed partial class ShadowMap : IDisposable
     public void Dispose()
     {
         Unload(target);
-        Unload(still);
     }
 
     private static void Unload(RenderTexture2D map)

@@ -70,17 +70,17 @@ public class BatchSnapshotTests
     [Fact]
     public void Batches_fed_together_compare_as_one_sequence_and_an_emptied_one_is_a_change()
     {
-        using var moving = new MeshBatch(256);
+        using var casters = new MeshBatch(256);
         using var outlined = new MeshBatch(256);
         using var snapshot = new BatchSnapshot();
         bool Frame()
         {
             snapshot.Begin();
-            snapshot.Feed(moving);
+            snapshot.Feed(casters);
             snapshot.Feed(outlined);
             return snapshot.End();
         }
-        Fill(moving, 10);
+        Fill(casters, 10);
         Fill(outlined, 4);
         Frame();
         Assert.True(Frame());
