@@ -4,7 +4,8 @@ namespace Dockhand.Desktop;
 
 /// <summary>
 /// Where a frame's time goes (game step, drawing, presenting), and how much managed memory the
-/// frames allocate once warmed up (it should be none), for <c>--verbose</c>.
+/// frames allocate once warmed up (it should be none), for <c>--verbose</c>. The median of the last
+/// half of the frames leaves out the start (compiling, the level filling up) and the odd stall.
 /// </summary>
 public sealed class FrameTimes
 {
@@ -14,6 +15,8 @@ public sealed class FrameTimes
     private long stepTicks, drawTicks, presentTicks, worstTicks;
     private long allocationStart, steadyBytes;
     private int frames, steadyFrames;
+    // Whole-frame times, kept for the median; a run longer than this keeps its first frames' only.
+    private readonly long[] frameTicks = new long[1 << 16];
 
     public void Start()
     {
@@ -40,6 +43,7 @@ public sealed class FrameTimes
         drawTicks += drawn - stepped;
         presentTicks += now - drawn;
         worstTicks = Math.Max(worstTicks, now - start);
+        if (frames < frameTicks.Length) frameTicks[frames] = now - start;
         if (++frames > WarmUpFrames)
         {
             steadyBytes += GC.GetAllocatedBytesForCurrentThread() - allocationStart;
@@ -52,7 +56,17 @@ public sealed class FrameTimes
         double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / Math.Max(1, frames);
         double total = Ms(stepTicks + drawTicks + presentTicks);
         return $"{total:0.0} ms a frame on average (step {Ms(stepTicks):0.00}, draw {Ms(drawTicks):0.0}, present {Ms(presentTicks):0.0}), "
-             + $"worst {worstTicks * 1000.0 / Stopwatch.Frequency:0.0} ms"
+             + $"median {MedianOfLastHalf():0.00} ms over the last half, worst {worstTicks * 1000.0 / Stopwatch.Frequency:0.0} ms"
              + (steadyFrames > 0 ? $"; {steadyBytes / steadyFrames} bytes allocated a frame after the first {WarmUpFrames}" : "");
+    }
+
+    /// <summary>The median whole-frame time of the second half of the frames, in milliseconds.</summary>
+    public double MedianOfLastHalf()
+    {
+        int kept = Math.Min(frames, frameTicks.Length);
+        if (kept == 0) return 0;
+        var half = frameTicks.AsSpan(kept / 2, kept - kept / 2).ToArray();
+        Array.Sort(half);
+        return half[half.Length / 2] * 1000.0 / Stopwatch.Frequency;
     }
 }

@@ -260,6 +260,7 @@ public sealed class GameHost
 
             scene.Collect(world);
             Raylib.BeginDrawing();
+            renderer.ShadowsOn = settings.ShadowsOn;
             renderer.Prepare(world, scene, world.Screen.Width, world.Screen.Height);
             renderer.Draw(world.Screen.Width, world.Screen.Height);
             guide.DrawArrow(renderer);
@@ -284,7 +285,7 @@ public sealed class GameHost
         }
 
         if (options.Verbose && frame > 0)
-            Console.WriteLine($"dockhand: {frame} frames; {times.Summary(frame)}; {renderer.VerticesLastFrame} vertices in the last frame");
+            Console.WriteLine($"dockhand: {frame} frames; {times.Summary(frame)}; {renderer.VerticesLastFrame} vertices, {renderer.TrianglesLastFrame} triangles in the last frame");
         if (recording != null)
         {
             string hash = StateHash.Of(world);

@@ -48,7 +48,7 @@ public sealed unsafe class LightingShader : IDisposable
         }
         """;
 
-    private const string LitFragment = """
+    private const string LitFragmentHead = """
         #version 330
         in vec3 fragNormal;
         in vec4 fragColor;
@@ -59,13 +59,18 @@ public sealed unsafe class LightingShader : IDisposable
         uniform vec3 lightColor;       // colour × intensity
         uniform vec3 skyAmbient;
         uniform vec3 groundAmbient;
-        uniform sampler2D shadowMap;
         uniform int shadowsEnabled;
         uniform float shadowTexel;
         uniform float shadowBias;      // in depth units of the shadow map
         uniform vec3 fogColor;
 
         out vec4 finalColor;
+
+        """;
+
+    // Without a shadow sampler: nine nearest-depth compares on a 3 × 3 grid of texels.
+    private const string NineTapShadow = """
+        uniform sampler2D shadowMap;
 
         float Shadow(float facing)
         {
@@ -86,6 +91,33 @@ public sealed unsafe class LightingShader : IDisposable
             return mix(1.0, lit, fade);
         }
 
+        """;
+
+    // With a shadow sampler each fetch is already a bilinear blend of four compares; four of them a
+    // texel off each diagonal cover the same 4 × 4 texels as the nine taps, with smoother steps.
+    private const string SamplerShadow = """
+        uniform sampler2DShadow shadowMap;
+
+        float Shadow(float facing)
+        {
+            vec3 p = fragLightSpace;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            float reference = p.z - shadowBias * mix(3.0, 1.0, facing);
+            float o = shadowTexel;
+            float lit = texture(shadowMap, vec3(p.xy + vec2(-o, -o), reference))
+                      + texture(shadowMap, vec3(p.xy + vec2(o, -o), reference))
+                      + texture(shadowMap, vec3(p.xy + vec2(-o, o), reference))
+                      + texture(shadowMap, vec3(p.xy + vec2(o, o), reference));
+            lit *= 0.25;
+            // Fade out towards the edge of the map instead of cutting off.
+            vec2 edge = min(p.xy, 1.0 - p.xy);
+            float fade = clamp(min(edge.x, edge.y) * 12.0, 0.0, 1.0);
+            return mix(1.0, lit, fade);
+        }
+
+        """;
+
+    private const string LitFragmentMain = """
         void main()
         {
             vec3 albedo = fragColor.rgb;
@@ -141,9 +173,10 @@ public sealed unsafe class LightingShader : IDisposable
     private readonly int locLightVP, locNormalOffset, locLightDirection, locLightColor, locSkyAmbient, locGroundAmbient,
         locShadowsEnabled, locShadowTexel, locShadowBias, locViewPosition, locFogColor, locFogRange, locDepthPull;
 
-    public LightingShader()
+    /// <param name="shadowSampler">The shadow map compares in hardware (see <see cref="DepthCompare"/>).</param>
+    public LightingShader(bool shadowSampler)
     {
-        Lit = Raylib.LoadShaderFromMemory(LitVertex, LitFragment);
+        Lit = Raylib.LoadShaderFromMemory(LitVertex, LitFragmentHead + (shadowSampler ? SamplerShadow : NineTapShadow) + LitFragmentMain);
         Depth = Raylib.LoadShaderFromMemory(DepthVertex, DepthFragment);
         Silhouette = Raylib.LoadShaderFromMemory(DepthVertex, SilhouetteFragment);
         IsValid = Raylib.IsShaderValid(Lit) && Raylib.IsShaderValid(Depth) && Lit.Id != Rlgl.GetShaderIdDefault();

@@ -23,6 +23,10 @@ public sealed unsafe class MeshBatch : IDisposable
     }
 
     public int VertexCount { get; private set; }
+
+    /// <summary>The chunks in use this frame.</summary>
+    public int ChunkCount => active;
+    internal MeshChunk Chunk(int i) => chunks[i];
     public int TriangleCount { get; private set; }
 
     public void Clear()

@@ -25,6 +25,8 @@ public sealed class Renderer : IDisposable
     private const int ShadowMapSize = 1024;
 
     private readonly MeshBatch casters = new();
+    /// <summary>What the shadow map was last drawn from: an unchanged frame draws no shadow pass.</summary>
+    private readonly BatchSnapshot castersInMap = new();
     private readonly MeshBatch receivers = new(1 << 14);
     private readonly MeshBatch transparent = new(1 << 13);
     /// <summary>Characters that keep a silhouette where something hides them.</summary>
@@ -37,16 +39,19 @@ public sealed class Renderer : IDisposable
 
     public Renderer(bool shadows = true)
     {
-        shader = new LightingShader();
         if (shadows)
         {
             var map = new ShadowMap(ShadowMapSize);
             if (map.IsValid) shadowMap = map;
             else map.Dispose();
         }
+        shader = new LightingShader(shadowMap?.ComparesInHardware ?? false);
     }
 
     public bool ShadowsAvailable => shadowMap != null;
+
+    /// <summary>The player's shadows setting, read every frame: off, the frame has no shadow pass at all.</summary>
+    public bool ShadowsOn { get; set; } = true;
     public bool ShaderValid => shader.IsValid;
 
     /// <summary>The camera of the last frame in render space (valid when <see cref="HasCamera"/>).</summary>
@@ -59,6 +64,7 @@ public sealed class Renderer : IDisposable
     public float FarPlane { get; private set; } = 500f;
 
     public int VerticesLastFrame { get; private set; }
+    public int TrianglesLastFrame { get; private set; }
     /// <summary>Visuals left out last frame because they were well outside the view.</summary>
     public int CulledLastFrame { get; private set; }
 
@@ -147,12 +153,13 @@ public sealed class Renderer : IDisposable
         particles.Build(builder, scene.Effects, world.GameTime, Mirror);
         casters.Upload(); receivers.Upload(); transparent.Upload(); outlined.Upload();
         VerticesLastFrame = casters.VertexCount + receivers.VertexCount + transparent.VertexCount + outlined.VertexCount;
+        TrianglesLastFrame = casters.TriangleCount + receivers.TriangleCount + transparent.TriangleCount + outlined.TriangleCount;
 
         // ---- light
         var light = scene.Light;
         Vector3 lightDir = Vector3.Normalize(new Vector3(0.3f, -1f, 0.5f));
         Vector3 lightColor = new(1f, 0.96f, 0.9f), ambient = new(0.47f, 0.5f, 0.58f);
-        bool shadows = shadowMap != null;
+        bool shadows = shadowMap != null && ShadowsOn;
         if (light != null)
         {
             lightDir = light.Node.Forward;
@@ -172,10 +179,7 @@ public sealed class Renderer : IDisposable
             float aspect = height > 0 ? (float)width / height : 1.7f;
             float tanHalf = MathF.Tan(Camera.FovY * MathF.PI / 360f);
             float half = Math.Clamp(MathF.Ceiling(ground * tanHalf * MathF.Max(1f, aspect) * 1.25f / 2f) * 2f, 10f, 48f);
-            shadowMap.Begin(renderLight, ToRender(focus), half);
-            casters.Draw(shader.DepthMaterial);
-            outlined.Draw(shader.DepthMaterial);
-            shadowMap.End();
+            DrawShadowMap(renderLight, ToRender(focus), half);
             float texel = shadowMap.TexelWorldSize;
             shader.SetShadowMap(shadowMap.DepthTexture, true, shadowMap.LightViewProjection, shadowMap.Size,
                 ShadowMap.DepthBias(texel * 1.2f));
@@ -186,6 +190,24 @@ public sealed class Renderer : IDisposable
             shader.SetShadowMap(default, false, Matrix4x4.Identity, 1, 0f);
             shader.SetLight(renderLight, lightColor * LightScale, ambient * AmbientScale, GroundBounce(ambient), 0f);
         }
+    }
+
+    /// <summary>
+    /// Draws the casters into the shadow map, unless the map already holds these very triangles at
+    /// this placement (nothing moved, as in a paused game): then the frame has no shadow pass.
+    /// </summary>
+    private void DrawShadowMap(Vector3 lightDirection, Vector3 focus, float half)
+    {
+        bool moved = shadowMap.Place(lightDirection, focus, half);
+        castersInMap.Begin();
+        castersInMap.Feed(casters);
+        castersInMap.Feed(outlined);
+        bool same = castersInMap.End();
+        if (same && !moved && shadowMap.Drawn) return;
+        shadowMap.Begin();
+        casters.Draw(shader.DepthMaterial);
+        outlined.Draw(shader.DepthMaterial);
+        shadowMap.End();
     }
 
     /// <summary>Clears the screen to the camera's background and draws the prepared scene.</summary>
@@ -287,6 +309,7 @@ public sealed class Renderer : IDisposable
     public void Dispose()
     {
         casters.Dispose();
+        castersInMap.Dispose();
         receivers.Dispose();
         transparent.Dispose();
         outlined.Dispose();
