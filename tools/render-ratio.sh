@@ -5,7 +5,9 @@
 # every pad bought at its top level and both assistants hired, for --frames N frames; the median of
 # the second half of its frames is taken (customers have arrived by then). The anchor
 # (bench/Dockhand.RenderAnchor) then draws the triangle count of the game's last frame with
-# raylib's immediate DrawCube, the same way on or off. Runs alternate game and anchor, on and off,
+# raylib's immediate DrawCube, the same way on or off, and once more plain (raylib's default shader,
+# no lighting, no shadows: the yardstick both of the game's modes are also held against). Runs
+# alternate game and anchor, on and off,
 # for several rounds, since other work on the machine comes and goes; each side's median over the
 # rounds makes the ratio.
 #
@@ -89,9 +91,12 @@ for round in $(seq 1 "$rounds"); do
         "$anchor" --triangles "$triangles" --frames "$anchor_frames" --shadows "$mode" >"$work/anchor-$mode.log" 2>&1 \
             || { echo "render-ratio: the anchor failed:" >&2; tail -5 "$work/anchor-$mode.log" >&2; exit 1; }
         anchor_ms="$(sed -nE 's/.*median ([0-9.]+) ms.*/\1/p' "$work/anchor-$mode.log")"
-        echo "$mode $game_ms $anchor_ms $triangles" >>"$results"
-        printf 'round %d, shadows %-3s: game %6s ms, anchor %6s ms (%s triangles), ratio %s\n' "$round" "$mode" "$game_ms" "$anchor_ms" "$triangles" \
-            "$(python3 -c "print(f'{$game_ms / $anchor_ms:.2f}')")"
+        "$anchor" --triangles "$triangles" --frames "$anchor_frames" --shadows off --plain on >"$work/plain-$mode.log" 2>&1 \
+            || { echo "render-ratio: the plain anchor failed:" >&2; tail -5 "$work/plain-$mode.log" >&2; exit 1; }
+        plain_ms="$(sed -nE 's/.*median ([0-9.]+) ms.*/\1/p' "$work/plain-$mode.log")"
+        echo "$mode $game_ms $anchor_ms $triangles $plain_ms" >>"$results"
+        printf 'round %d, shadows %-3s: game %6s ms, anchor %6s ms, plain DrawCube %6s ms (%s triangles), ratios %s / %s\n' "$round" "$mode" "$game_ms" "$anchor_ms" "$plain_ms" "$triangles" \
+            "$(python3 -c "print(f'{$game_ms / $anchor_ms:.2f}')")" "$(python3 -c "print(f'{$game_ms / $plain_ms:.2f}')")"
     done
 done
 
@@ -103,8 +108,9 @@ for mode in ("on", "off"):
     g = statistics.median(float(r[1]) for r in mine)
     a = statistics.median(float(r[2]) for r in mine)
     ratios = sorted(float(r[1]) / float(r[2]) for r in mine)
+    p = statistics.median(float(r[4]) for r in mine)
     print(f"shadows {mode:3}: game median {g:.2f} ms, anchor median {a:.2f} ms, ratio {g / a:.2f} "
-          f"(per round {', '.join(f'{x:.2f}' for x in ratios)})")
+          f"(per round {', '.join(f'{x:.2f}' for x in ratios)}); plain DrawCube median {p:.2f} ms, ratio {g / p:.2f}")
 EOF
 
 if [ -n "$keep" ]; then
