@@ -3,7 +3,7 @@ using Dockhand.Platform.Scene;
 namespace Dockhand.Platform;
 
 /// <summary>
-/// Copies of templates (and of scene objects) that were destroyed, kept object by object for the
+/// Copies of templates that were destroyed, kept object by object for the
 /// next copy of the same original: the object, its node and its components, each put back as a
 /// fresh copy has them before the copy's settings are copied in again. A kept object rests for
 /// <see cref="RestFrames"/> frames of running game time first, so that whatever still looked at
@@ -51,8 +51,10 @@ internal sealed class CopyPool
     private void Keep(SceneObject o, World world)
     {
         var original = o.copyOf;
-        // Its kept children have left it; one with a child that stays is not kept itself.
-        if (original == null || o.Node.ChildCount > 0) return;
+        // Only copies of template parts (objects outside any world, which live as long as their
+        // level): the room kept for an object of the scene would outlive it. Its kept children
+        // have left it; one with a child that stays is not kept itself.
+        if (original == null || original.World != null || o.Node.ChildCount > 0) return;
         var components = o.Components;
         for (int i = 0; i < components.Count; i++)
             if (ComponentReset.For(components[i].GetType()) == null) return;

@@ -434,7 +434,11 @@ public sealed class World
         return dst;
     }
 
-    /// <summary>Destroys an object and its children at the end of the frame.</summary>
+    /// <summary>
+    /// Destroys an object and its children at the end of the frame. A destroyed copy of a template
+    /// may come back, a second or so later, as a new copy of the same template: a reference kept to
+    /// it past its end must be let go of once it no longer <see cref="SceneObject.Exists"/>.
+    /// </summary>
     public void Destroy(SceneObject o)
     {
         if (o == null || !o.Exists || o.destroyQueued) return;
