@@ -39,6 +39,7 @@ public sealed class World
     private readonly List<Component> scratch = new();
     private readonly Stack<List<Component>> spareBatches = new();
     private readonly List<object> timeHolders = new();
+    private readonly CopyPool copies = new();
     private bool handlerHoles;
     private double physicsAccumulator;
 
@@ -156,6 +157,7 @@ public sealed class World
         if (scaled > 0f)
         {
             GameTime += scaled;
+            copies.FrameRan();
             RunPhysics(scaled);
             RunFirstFrames();
             RunFrameHandlers();
@@ -366,19 +368,60 @@ public sealed class World
 
     private Cloning spareCloning;
 
-    private static SceneObject CloneTree(SceneObject src, Dictionary<object, object> map, List<(Component, Component)> pairs)
+    /// <summary>Whether destroyed copies are kept and handed out again by the next copy of the same original.</summary>
+    internal bool ReusesCopies
     {
-        var dst = new SceneObject(src.Name) { Tag = src.Tag, Id = src.Id };
+        get => copies.Enabled;
+        set
+        {
+            copies.Enabled = value;
+            if (!value) copies.Clear();
+        }
+    }
+
+    /// <summary>Objects of copies made new rather than taken from the kept ones.</summary>
+    internal long NewCopies { get; private set; }
+
+    /// <summary>Destroyed copies kept for reuse.</summary>
+    internal int KeptCopies => copies.Count;
+
+    /// <summary>The originals whose destroyed copies have been kept.</summary>
+    internal int KeptOriginals => copies.Originals;
+
+    private SceneObject CloneTree(SceneObject src, Dictionary<object, object> map, List<(Component, Component)> pairs)
+    {
+        // A kept copy of the same original comes back as a new object would be, with its components.
+        var dst = copies.Take(src);
+        if (dst != null)
+        {
+            dst.Name = src.Name;
+            dst.Tag = src.Tag;
+            dst.Id = src.Id;
+        }
+        else
+        {
+            dst = new SceneObject(src.Name) { Tag = src.Tag, Id = src.Id };
+            NewCopies++;
+        }
+        dst.copyOf = src;
+        bool reused = dst.Components.Count > 0;
         if (!src.ActiveSelf) dst.SetActive(false);
         dst.Node.LocalPosition = src.Node.LocalPosition;
         dst.Node.LocalRotation = src.Node.LocalRotation;
         dst.Node.LocalScale = src.Node.LocalScale;
         map[src] = dst;
         map[src.Node] = dst.Node;
-        foreach (var c in src.Components)
+        var components = src.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            var nc = (Component)Activator.CreateInstance(c.GetType(), nonPublic: true)!;
-            dst.AddComponent(nc);
+            var c = components[i];
+            Component nc;
+            if (reused) nc = dst.Components[i];
+            else
+            {
+                nc = (Component)Activator.CreateInstance(c.GetType(), nonPublic: true)!;
+                dst.AddComponent(nc);
+            }
             map[c] = nc;
             pairs.Add((c, nc));
         }
@@ -391,7 +434,11 @@ public sealed class World
         return dst;
     }
 
-    /// <summary>Destroys an object and its children at the end of the frame.</summary>
+    /// <summary>
+    /// Destroys an object and its children at the end of the frame. A destroyed copy of a template
+    /// may come back, a second or so later, as a new copy of the same template: a reference kept to
+    /// it past its end must be let go of once it no longer <see cref="SceneObject.Exists"/>.
+    /// </summary>
     public void Destroy(SceneObject o)
     {
         if (o == null || !o.Exists || o.destroyQueued) return;
@@ -409,6 +456,7 @@ public sealed class World
             if (o.Parent == null) roots.Remove(o);
             else o.Node.SetParentSilently(null);
             Remove(o, wasActive);
+            copies.KeepTree(o, this);
         }
         destroyQueue.Clear();
     }
@@ -445,6 +493,7 @@ public sealed class World
             roots.RemoveAt(i);
             Remove(o, o.activeInHierarchy);
         }
+        copies.Clear();
         CompactHandlers();
     }
 

@@ -105,6 +105,32 @@ public sealed class DelayedCalls
 
     internal void Clear() { count = 0; }
 
+    /// <summary>Drops every call pending for <paramref name="owner"/> (its object is being kept for reuse).</summary>
+    internal void Forget(Component owner)
+    {
+        int kept = 0;
+        for (int i = 0; i < count; i++)
+            if (heap[i].Owner != owner) heap[kept++] = heap[i];
+        if (kept == count) return;
+        Array.Clear(heap, kept, count - kept);
+        count = kept;
+        // The order of calls is by due time, then by scheduling: the same whatever the heap's layout.
+        for (int i = count / 2 - 1; i >= 0; i--) SiftDown(i);
+    }
+
+    private void SiftDown(int i)
+    {
+        while (true)
+        {
+            int l = 2 * i + 1, r = l + 1, m = i;
+            if (l < count && Before(heap[l], heap[m])) m = l;
+            if (r < count && Before(heap[r], heap[m])) m = r;
+            if (m == i) break;
+            (heap[i], heap[m]) = (heap[m], heap[i]);
+            i = m;
+        }
+    }
+
     private static bool Before(in Pending a, in Pending b) => a.Due < b.Due || (a.Due == b.Due && a.Seq < b.Seq);
 
     private void Push(Pending p)

@@ -94,8 +94,7 @@ public abstract class Component
     protected internal virtual void CopySettingsFrom(Component source, Func<object, object> remap)
     {
         enabled = source.enabled;
-        foreach (var field in SettingsFields.For(GetType()))
-            field.SetValue(this, SettingsFields.CopyValue(field.GetValue(source), remap));
+        SettingsFields.CopierFor(GetType())(this, source, remap);
     }
 
     public override string ToString() => $"{GetType().Name} on {Name}";

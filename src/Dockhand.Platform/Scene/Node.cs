@@ -158,6 +158,29 @@ public sealed class Node
         MarkDirty();
     }
 
+    /// <summary>A destroyed copy being kept for reuse leaves the (destroyed) parent it had, quietly.</summary>
+    internal void LeaveParentForKeeping()
+    {
+        parent?.children.Remove(this);
+        parent = null;
+    }
+
+    /// <summary>Back to what a new node is: at the origin, no parent, no children.</summary>
+    internal void ResetAsNew()
+    {
+        localPosition = default;
+        localRotation = Quaternion.Identity;
+        localScale = Vector3.One;
+        parent = null;
+        children.Clear();
+        dirty = true;
+        physicsColliders = 0;
+        localToWorld = default;
+        worldPosition = default;
+        worldRotation = Quaternion.Identity;
+        lossyScale = Vector3.One;
+    }
+
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
     /// <summary>Index of this node among its parent's children.</summary>

@@ -13,6 +13,9 @@ public sealed class SceneObject
     internal bool activeInHierarchy;
     internal bool destroyQueued;
     internal int stayHandlers;   // live components on it whose type handles trigger stays
+    internal SceneObject copyOf;  // the object it was copied from, for the reuse of destroyed copies
+    internal bool kept;           // destroyed and kept for reuse
+    internal long restUntil;      // kept: not handed out before this running frame
 
     public SceneObject(string name = "Object")
     {
@@ -122,6 +125,21 @@ public sealed class SceneObject
     {
         if (World != null) World.Destroy(this);
         else Exists = false;
+    }
+
+    /// <summary>Back to what a new object is (a kept copy about to be handed out again); its components stay on it.</summary>
+    internal void ResetAsCopy()
+    {
+        activeSelf = true;
+        activeInHierarchy = false;
+        destroyQueued = false;
+        stayHandlers = 0;
+        Tag = "Untagged";
+        Id = null;
+        World = null;
+        Exists = true;
+        KeepAcrossSceneLoads = false;
+        Node.ResetAsNew();
     }
 
     internal void OnParentChanged(Node oldParent, bool wasActive)

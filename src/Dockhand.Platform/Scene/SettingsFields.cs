@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Dockhand.Platform.Scene;
@@ -31,6 +32,53 @@ public static class SettingsFields
             }
         }
         return result.ToArray();
+    }
+
+    private static readonly ConcurrentDictionary<Type, Action<Component, Component, Func<object, object>>> copiers = new();
+
+    /// <summary>
+    /// Copies every setting of a component type from a template's component into a fresh one, as
+    /// <see cref="CopyValue"/> would: numbers, flags, strings and structs made only of those are
+    /// assigned straight (no boxing), the rest (lists, references, records) go through
+    /// <see cref="CopyValue"/>. Built once per type.
+    /// </summary>
+    internal static Action<Component, Component, Func<object, object>> CopierFor(Type type) => copiers.GetOrAdd(type, BuildCopier);
+
+    private static Action<Component, Component, Func<object, object>> BuildCopier(Type type)
+    {
+        var to = Expression.Parameter(typeof(Component), "to");
+        var from = Expression.Parameter(typeof(Component), "from");
+        var remap = Expression.Parameter(typeof(Func<object, object>), "remap");
+        var typedTo = Expression.Variable(type, "t");
+        var typedFrom = Expression.Variable(type, "f");
+        var body = new List<Expression>
+        {
+            Expression.Assign(typedTo, Expression.Convert(to, type)),
+            Expression.Assign(typedFrom, Expression.Convert(from, type)),
+        };
+        var copyValue = typeof(SettingsFields).GetMethod(nameof(CopyValue))!;
+        foreach (var field in For(type))
+        {
+            Expression value = Expression.Field(typedFrom, field);
+            if (!CopiesAsItIs(field.FieldType))
+                value = Expression.Convert(Expression.Call(copyValue, Expression.Convert(value, typeof(object)), remap), field.FieldType);
+            body.Add(Expression.Assign(Expression.Field(typedTo, field), value));
+        }
+        var lambda = Expression.Lambda<Action<Component, Component, Func<object, object>>>(
+            Expression.Block([typedTo, typedFrom], body), to, from, remap);
+        return lambda.Compile();
+    }
+
+    /// <summary>Whether <see cref="CopyValue"/> gives back a value of this type unchanged (so it can be assigned straight).</summary>
+    private static bool CopiesAsItIs(Type type)
+    {
+        if (type == typeof(string) || type.IsPrimitive || type.IsEnum) return true;
+        if (!type.IsValueType || typeof(IList).IsAssignableFrom(type)) return false;
+        if ((type.Namespace ?? "").StartsWith("System", StringComparison.Ordinal)) return true;
+        // A record struct of the game's: copied field by field, so unchanged when every public field is.
+        foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public))
+            if (!CopiesAsItIs(f.FieldType)) return false;
+        return true;
     }
 
     /// <summary>Finds a setting by name (exact, then ignoring case).</summary>

@@ -24,6 +24,12 @@ public sealed class OffloadDock : Component
         Invoke(nameof(NotifyUnpacker), NotifyDelay);
     }
 
+    protected override void OnFrame()
+    {
+        // A pallet that is gone is forgotten: its object may come back as a new pallet (a reused copy).
+        if (receievedPalette != null && !receievedPalette.Exists) receievedPalette = null;
+    }
+
     public void NotifyUnpacker()
     {
         if (SceneObject.IsAlive(receievedPalette)) unpacker.PaletteReceived(receievedPalette);

@@ -127,11 +127,13 @@ public sealed class Invariants
                 var paid = member.customer?.MoneyList;
                 if (paid == null) continue;
                 for (int i = 0; i < paid.Count; i++)
-                    if (seenMoney.Add(paid[i])) lyingMoney.Add(paid[i]);
+                    if (paid[i].SceneObject.Exists && seenMoney.Add(paid[i])) lyingMoney.Add(paid[i]);
             }
         for (int i = lyingMoney.Count - 1; i >= 0; i--)
         {
             if (lyingMoney[i].SceneObject.Exists) continue;
+            // Gone: its object may come back as a new note (a reused copy), to be counted again.
+            seenMoney.Remove(lyingMoney[i]);
             lyingMoney.RemoveAt(i);
             MoneyCollected++;
         }

@@ -66,7 +66,10 @@ public class SimulatorTests
         var dock = sim.World.FindById("dock").GetComponent<OffloadDock>();
         var lift = sim.World.FindById("forklift").Node;
         lift.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, turned * MathF.PI / 180f);
+        // Pallets by arrival at the dock (a pallet's object may come back as a later pallet: a reused copy).
         var pallets = new List<SceneObject>();
+        var displaced = new List<SceneObject>();   // replaced at the dock before they went
+        SceneObject atDock = null;
         int boardings = 0;
         bool seated = false;
         double end = sim.World.GameTime + 4 * 60;
@@ -74,7 +77,13 @@ public class SimulatorTests
         {
             Assert.True(sim.Step(), $"{sim.Violation}; forklift {sim.Pilot.Driver.Current}");
             var last = dock.receievedPalette;
-            if (last != null && !pallets.Contains(last)) pallets.Add(last);
+            if (last != null && last != atDock)
+            {
+                if (atDock != null) displaced.Add(atDock);
+                displaced.Remove(last);                 // back as a new pallet: its earlier one has gone
+                pallets.Add(last);
+            }
+            atDock = last;
             bool now = sim.Pilot.Player.CanDrive();
             if (now && !seated) boardings++;
             seated = now;
@@ -93,7 +102,7 @@ public class SimulatorTests
         Assert.Equal(0, sim.Pilot.Driver.GivenUp);
         Assert.True(boardings >= pallets.Count, $"{boardings} boardings for {pallets.Count} pallets");
         // Each pallet but perhaps the last has been unpacked, box by box, and is gone.
-        Assert.All(pallets.Take(pallets.Count - 1), p => Assert.False(p.Exists));
+        Assert.All(displaced, p => Assert.False(p.Exists));
         Assert.True(tally.Ended(ItemTypes.incomingBox, ItemEnd.Unpacked) >= 8 * (pallets.Count - 1), $"{tally.Ended(ItemTypes.incomingBox, ItemEnd.Unpacked)} boxes unpacked");
         Assert.Equal(0, byHand);
     }

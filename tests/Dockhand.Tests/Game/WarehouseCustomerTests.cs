@@ -126,7 +126,7 @@ public class WarehouseCustomerTests
         private readonly HashSet<Node> seen = new();
         private readonly List<Node> lying = new();
 
-        public int Made => seen.Count;
+        public int Made { get; private set; }
         public int Collected { get; private set; }
         public int Lying => lying.Count;
 
@@ -141,10 +141,16 @@ public class WarehouseCustomerTests
             foreach (var line in new[] { hall.TableLine, hall.CounterLine })
                 foreach (var member in line.memberPool)
                     foreach (var money in member.customer.MoneyList)
-                        if (seen.Add(money)) lying.Add(money);
+                        if (money.SceneObject.Exists && seen.Add(money))
+                        {
+                            lying.Add(money);
+                            Made++;
+                        }
             for (int i = lying.Count - 1; i >= 0; i--)
             {
                 if (lying[i].SceneObject.Exists) continue;
+                // Gone: its object may come back as a new note (a reused copy of the template).
+                seen.Remove(lying[i]);
                 lying.RemoveAt(i);
                 Collected++;
             }
