@@ -24,26 +24,9 @@ public class AutopilotLevelBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        var store = PreferenceStore.InMemory();
-        foreach (var pad in new[] { "padTable", "padBelt", "padShelf", "padDock", "padForklift", "padUnpacker", "padCounter" }) store.SetInt(pad, -1);
-        foreach (var (pad, top) in new[] { ("padStack", 3), ("padTableLevel", 2), ("padShelfLevel", 1) })
-        {
-            store.SetInt(pad + "level", top);
-            store.SetInt(pad, 1);
-        }
-        store.SetInt("activatedsystems", 400);
-        world = new World(1) { Preferences = store };
-        var level = Path.Combine(AppContext.BaseDirectory, "scenes", "warehouse.json");
-        if (!Boot.Start(world, level, Console.Error)) throw new InvalidOperationException("the level did not load");
+        world = BusyWarehouse.Build();
         pilot = new Autopilot(world);
-        var table = world.FindById("table").GetComponent<Table>();
-        var counter = world.FindById("counter").GetComponent<TableDelivery>();
-        for (int i = 0; i < 2 * 60 * 60; i++) OneFrame();   // lines full, pools and lists warm
-        int tablePaid = table.queueCount, counterPaid = counter.queueCount;
-        for (int i = 0; i < 3 * 60 * 60; i++) OneFrame();
-        if (table.queueCount - tablePaid < 5 || counter.queueCount - counterPaid < 5)
-            throw new InvalidOperationException($"not busy: {table.queueCount - tablePaid} paid at the table, {counter.queueCount - counterPaid} at the counter in 3 minutes");
-        Console.WriteLine($"// busy: {table.queueCount - tablePaid} paid at the table, {counter.queueCount - counterPaid} at the counter in 3 minutes");
+        BusyWarehouse.WarmUp(world, OneFrame, minPaid: 5);
     }
 
     private void OneFrame()
