@@ -19,7 +19,7 @@ namespace Dockhand.Platform.Navigation;
 /// A stopped agent is given way to by all, whatever its priority, and is never pushed itself.
 /// </para>
 /// </summary>
-public sealed class NavAgent : Component
+public sealed class NavAgent : Component, INavListed
 {
     [SettingRange(0, 100)] public float speed = 3.5f;
     [SettingRange(0, 1000)] public float acceleration = 8f;
@@ -43,7 +43,9 @@ public sealed class NavAgent : Component
     /// <summary>A move of the agent by anything else farther than this makes it plan again.</summary>
     private const float JumpDistance = 0.5f;
 
+    /// <summary>Its place in the navigation world's list, or −1 while it is not in it.</summary>
     internal int navIndex = -1;
+    int INavListed.NavIndex { get => navIndex; set => navIndex = value; }
     internal int navId;
 
     private RigidBody body;

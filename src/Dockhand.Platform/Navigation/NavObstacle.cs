@@ -9,12 +9,14 @@ namespace Dockhand.Platform.Navigation;
 /// around it when it stands in the way and is not at the agent's destination, and steps aside
 /// when it comes at the agent. It is not carved into the walkable grid.
 /// </summary>
-public sealed class NavObstacle : Component
+public sealed class NavObstacle : Component, INavListed
 {
     [SettingRange(0.05, 5)] public float radius = 0.5f;
     [SettingRange(0, 99)] public int avoidancePriority;
 
+    /// <summary>Its place in the navigation world's list, or −1 while it is not in it.</summary>
     internal int navIndex = -1;
+    int INavListed.NavIndex { get => navIndex; set => navIndex = value; }
     internal Vector3 lastPosition;
     internal long lastFrame = -1;
 

@@ -365,37 +365,34 @@ public sealed class NavigationWorld
     {
         if (agent.navIndex >= 0) return;
         if (agent.navId == 0) agent.navId = nextAgentId++;
-        agent.navIndex = agents.Count;
-        agents.Add(agent);
+        Add(agents, agent);
     }
 
-    internal void RemoveAgent(NavAgent agent)
-    {
-        int i = agent.navIndex;
-        if (i < 0) return;
-        var last = agents[^1];
-        agents[i] = last;
-        last.navIndex = i;
-        agents.RemoveAt(agents.Count - 1);
-        agent.navIndex = -1;
-    }
+    internal void RemoveAgent(NavAgent agent) => Remove(agents, agent);
 
     internal void AddObstacle(NavObstacle o)
     {
-        if (o.navIndex >= 0) return;
-        o.navIndex = walkers.Count;
-        walkers.Add(o);
+        if (o.navIndex < 0) Add(walkers, o);
     }
 
-    internal void RemoveObstacle(NavObstacle o)
+    internal void RemoveObstacle(NavObstacle o) => Remove(walkers, o);
+
+    private static void Add<T>(List<T> list, T item) where T : INavListed
     {
-        int i = o.navIndex;
+        item.NavIndex = list.Count;
+        list.Add(item);
+    }
+
+    /// <summary>Takes <paramref name="item"/> out of <paramref name="list"/> by moving the last one into its place.</summary>
+    private static void Remove<T>(List<T> list, T item) where T : INavListed
+    {
+        int i = item.NavIndex;
         if (i < 0) return;
-        var last = walkers[^1];
-        walkers[i] = last;
-        last.navIndex = i;
-        walkers.RemoveAt(walkers.Count - 1);
-        o.navIndex = -1;
+        var last = list[^1];
+        list[i] = last;
+        last.NavIndex = i;
+        list.RemoveAt(list.Count - 1);
+        item.NavIndex = -1;
     }
 
     /// <summary>Once a frame, before the first agent moves: applies queued obstacle changes and notes where everyone stands.</summary>
