@@ -25,7 +25,7 @@ namespace Dockhand.Tests.Game;
 /// </summary>
 public class AssistantTests
 {
-    private static string ExamplePath => Path.Combine(AppContext.BaseDirectory, "scenes", "examples", "assistants.json");
+    private static string ExamplePath => LevelJson.ExampleLevel("assistants.json");
 
     // ------------------------------------------------------------ small scenes
 
@@ -290,7 +290,7 @@ public class AssistantTests
     public void A_spoilt_copy_is_a_located_fault(string name)
     {
         var (change, fault) = Spoils[name];
-        var level = JsonNode.Parse(File.ReadAllText(ExamplePath))!.AsObject();
+        var level = LevelJson.Parse(ExamplePath);
         change(level);
         foreach (var obj in new[] { "Table assistant", "Shuttle assistant" })
             fault = fault.Replace($"{{{obj}}}", IndexOf(level, obj).ToString(System.Globalization.CultureInfo.InvariantCulture));

@@ -14,9 +14,9 @@ namespace Dockhand.Tests.Game;
 /// <summary>The example level of the customers: it checks, it plays, and each way of spoiling the line, a customer or the counter is a located fault.</summary>
 public class CustomerLevelTests
 {
-    private static string ExamplePath => Path.Combine(AppContext.BaseDirectory, "scenes", "examples", "customers.json");
+    private static string ExamplePath => LevelJson.ExampleLevel("customers.json");
 
-    private static JsonObject Example() => JsonNode.Parse(File.ReadAllText(ExamplePath))!.AsObject();
+    private static JsonObject Example() => LevelJson.Parse(ExamplePath);
 
     private static JsonObject Template(JsonObject level, string name, string component) =>
         level["templates"]![name]!["components"]![component]!.AsObject();

@@ -19,12 +19,12 @@ namespace Dockhand.Tests.Game;
 /// </summary>
 public class EconomyLevelTests : IDisposable
 {
-    private static string Example => Path.Combine(AppContext.BaseDirectory, "scenes", "examples", "economy.json");
+    private static string Example => LevelJson.ExampleLevel("economy.json");
     private readonly DirectoryInfo dir = Directory.CreateTempSubdirectory("dockhand-economylevel");
 
     public void Dispose() => dir.Delete(recursive: true);
 
-    private static JsonObject Level() => JsonNode.Parse(File.ReadAllText(Example))!.AsObject();
+    private static JsonObject Level() => LevelJson.Parse(Example);
 
 
 

@@ -74,7 +74,7 @@ public class ForkliftTests
     {
         // The character starts inside the base, so it boards in the physics step of the first
         // frame, before any first-frame step: the gear button is there already.
-        var level = JsonNode.Parse(File.ReadAllText(Level))!.AsObject();
+        var level = LevelJson.Parse(Level);
         var player = level["objects"]!.AsArray().Single(o => (string)o!["name"] == "Player")!;
         player["position"] = new JsonArray(-1.5, 0, 0);
         var dir = Directory.CreateTempSubdirectory("dockhand-forklift");

@@ -18,7 +18,7 @@ namespace Dockhand.Tests.Game;
 /// </summary>
 public class ForkliftTripTests
 {
-    public static string Level => Path.Combine(AppContext.BaseDirectory, "scenes", "examples", "forklift.json");
+    public static string Level => LevelJson.ExampleLevel("forklift.json");
 
     /// <summary>Holds what the unpacker finishes, so that the test can count it.</summary>
     internal sealed class Bin : StationBehaviour

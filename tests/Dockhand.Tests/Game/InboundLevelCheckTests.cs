@@ -17,7 +17,7 @@ public class InboundLevelCheckTests : IDisposable
 
     public void Dispose() => dir.Delete(recursive: true);
 
-    private static JsonObject Example() => JsonNode.Parse(File.ReadAllText(ForkliftTripTests.Level))!.AsObject();
+    private static JsonObject Example() => LevelJson.Parse(ForkliftTripTests.Level);
 
 
 

@@ -22,7 +22,7 @@ public class LevelCheckTests : IDisposable
 
     // ------------------------------------------------------------------ the shipped level, mutated
 
-    private static JsonObject Shipped() => JsonNode.Parse(File.ReadAllText(ShippedLevel))!.AsObject();
+    private static JsonObject Shipped() => LevelJson.Parse(ShippedLevel);
 
 
 

@@ -9,6 +9,12 @@ namespace Dockhand.Tests.Game;
 /// <summary>For tests that spoil a copy of a level: finding things in it as JSON, writing it, and asserting its faults.</summary>
 internal static class LevelJson
 {
+    /// <summary>The path of the example level <paramref name="file"/> (scenes/examples, copied beside the tests).</summary>
+    public static string ExampleLevel(string file) => Path.Combine(AppContext.BaseDirectory, "scenes", "examples", file);
+
+    /// <summary>The level file at <paramref name="path"/>, parsed for spoiling.</summary>
+    public static JsonObject Parse(string path) => JsonNode.Parse(File.ReadAllText(path))!.AsObject();
+
     public static JsonObject Named(JsonObject level, string name) =>
         level["objects"]!.AsArray().Single(o => (string)o!["name"] == name)!.AsObject();
 

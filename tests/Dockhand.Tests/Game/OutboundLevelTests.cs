@@ -14,9 +14,9 @@ namespace Dockhand.Tests.Game;
 /// <summary>The example level of the outgoing line: it checks, it plays, and each way of spoiling its stations is a located fault.</summary>
 public class OutboundLevelTests
 {
-    private static string ExamplePath => Path.Combine(AppContext.BaseDirectory, "scenes", "examples", "outbound.json");
+    private static string ExamplePath => LevelJson.ExampleLevel("outbound.json");
 
-    private static JsonObject Example() => JsonNode.Parse(File.ReadAllText(ExamplePath))!.AsObject();
+    private static JsonObject Example() => LevelJson.Parse(ExamplePath);
 
 
 

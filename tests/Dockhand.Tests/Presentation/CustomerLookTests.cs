@@ -9,7 +9,7 @@ namespace Dockhand.Tests.Presentation;
 
 public class CustomerLookTests
 {
-    private static string Example => Path.Combine(AppContext.BaseDirectory, "scenes", "examples", "people.json");
+    private static string Example => Game.LevelJson.ExampleLevel("people.json");
 
     /// <summary>Every part of a look, as one comparable value.</summary>
     private static string Describe(CustomerLook l) =>
