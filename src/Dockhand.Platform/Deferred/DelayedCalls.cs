@@ -152,16 +152,7 @@ public sealed class DelayedCalls
         var top = heap[0];
         heap[0] = heap[--count];
         heap[count] = default;
-        int i = 0;
-        while (true)
-        {
-            int l = 2 * i + 1, r = l + 1, m = i;
-            if (l < count && Before(heap[l], heap[m])) m = l;
-            if (r < count && Before(heap[r], heap[m])) m = r;
-            if (m == i) break;
-            (heap[i], heap[m]) = (heap[m], heap[i]);
-            i = m;
-        }
+        SiftDown(0);
         return top;
     }
 }
