@@ -335,6 +335,27 @@ public sealed class GameHost
     }
 
     /// <summary>
+    /// Loads a level into <paramref name="world"/> and waits for it (the <c>--scene</c> file, or
+    /// null for the loading level and the warehouse): false, with its faults written to
+    /// <paramref name="errors"/>, when it cannot be played.
+    /// </summary>
+    public static bool LoadLevel(World world, string scenePath, Action openPreferences, TextWriter errors)
+    {
+        var level = StartLevel(world, scenePath, openPreferences);
+        try
+        {
+            if (!level.WaitChecked(errors)) return false;
+            level.WaitBuilt();
+        }
+        finally
+        {
+            level.WaitDone();
+        }
+        EnsureSocialLayer(world);
+        return true;
+    }
+
+    /// <summary>
     /// A level opened with --scene starts without the loading level's start-up object: give it one,
     /// so that hiding the window stops game time there too.
     /// </summary>

@@ -38,17 +38,6 @@ public static class LevelRestart
         world.Log.Sink = old.Log.Sink;
         world.Screen.Width = old.Screen.Width;
         world.Screen.Height = old.Screen.Height;
-        var level = GameHost.StartLevel(world, scenePath, () => world.Preferences = store);
-        try
-        {
-            if (!level.WaitChecked(errors)) return null;
-            level.WaitBuilt();
-        }
-        finally
-        {
-            level.WaitDone();
-        }
-        GameHost.EnsureSocialLayer(world);
-        return world;
+        return GameHost.LoadLevel(world, scenePath, () => world.Preferences = store, errors) ? world : null;
     }
 }

@@ -50,17 +50,7 @@ public static class Replayer
         world.Screen.Width = GameHost.DefaultWidth;
         world.Screen.Height = GameHost.DefaultHeight;
         var preferences = PreferenceStore.InMemory(header.PreferenceInts, header.PreferenceStrings);
-        var level = GameHost.StartLevel(world, header.ScenePath, () => world.Preferences = preferences);
-        try
-        {
-            if (!level.WaitChecked(errors)) return null;
-            level.WaitBuilt();
-        }
-        finally
-        {
-            level.WaitDone();
-        }
-        GameHost.EnsureSocialLayer(world);
+        if (!GameHost.LoadLevel(world, header.ScenePath, () => world.Preferences = preferences, errors)) return null;
         var driver = new FrameDriver(world, new PauseControl(world));
         var frames = recording.Frames;
         for (int i = 0; i < frames.Count; i++)
