@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Dockhand.App;
+using Dockhand.Desktop.Replay;
 using Dockhand.Sim;
 using Spectre.Console;
 
@@ -69,6 +70,8 @@ public static class SimulateCommand
         double seconds = clock.Elapsed.TotalSeconds;
         if (console != null) SimulationTables.Write(sim, console, seconds);
         else sim.WriteSummary(output);
+        // The same hash a replay prints: two runs of one seed that end alike print the same.
+        output.WriteLine($"final state: {StateHash.Of(sim.World)}");
         if (options.SpeedReport)
             output.WriteLine($"speed: {sim.World.GameTime:F0} game seconds in {seconds:F1} s of wall time, {sim.World.GameTime / Math.Max(seconds, 1e-9):F0}x real time");
         if (options.ReportDir != null)

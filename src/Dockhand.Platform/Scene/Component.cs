@@ -59,17 +59,35 @@ public abstract class Component
     public T GetComponentInParent<T>() where T : class => SceneObject.GetComponentInParent<T>();
 
     /// <summary>
-    /// Starts a timed routine. Its first step runs inside this call; it then waits a frame or
-    /// some seconds of game time per step, and ends when it returns or when this object is
-    /// destroyed or hidden.
+    /// A routine of type <typeparamref name="T"/> for this component, to be given what it works
+    /// with and started with <see cref="StartRoutine(Routine)"/>: one whose run has ended is
+    /// handed out again, so starting routines often allocates nothing.
     /// </summary>
-    public Routine StartRoutine(IEnumerator<Wait> steps)
+    protected T NewRoutine<T>() where T : Routine, new()
     {
         if (World == null) throw new InvalidOperationException($"'{Name}' is not in a world");
-        return World.Routines.Start(this, steps);
+        return World.Routines.Take<T>(this);
     }
 
-    public void StopRoutine(Routine routine) => routine?.Stop();
+    /// <summary>
+    /// Starts a timed routine taken with <see cref="NewRoutine{T}"/>. Its first step runs inside
+    /// this call; it then waits a frame or some seconds of game time per step, and ends when its
+    /// steps are done or when this object is destroyed or hidden.
+    /// </summary>
+    public RoutineHandle StartRoutine(Routine routine)
+    {
+        if (World == null) throw new InvalidOperationException($"'{Name}' is not in a world");
+        return World.Routines.Start(this, routine);
+    }
+
+    /// <summary>Starts an iterator method as a timed routine, as <see cref="StartRoutine(Routine)"/> does (each start allocates its iterator).</summary>
+    public RoutineHandle StartRoutine(IEnumerator<Wait> steps)
+    {
+        if (World == null) throw new InvalidOperationException($"'{Name}' is not in a world");
+        return World.Routines.Start(this, World.Routines.Take<IteratorRoutine>(this).With(steps));
+    }
+
+    public void StopRoutine(RoutineHandle routine) => routine.Stop();
 
     /// <summary>
     /// Calls this component's own parameterless method <paramref name="methodName"/> after

@@ -45,6 +45,14 @@ public sealed class ItemList : IReadOnlyList<Item>
 
     public bool Contains(Item item) => items.Contains(item);
 
+    /// <summary>
+    /// Makes room for <paramref name="count"/> items (at most <see cref="MostReserved"/>), so that a
+    /// station filling up to its capacity for the first time in play does not grow its list then.
+    /// </summary>
+    public void Reserve(int count) => items.EnsureCapacity(Math.Clamp(count, 0, MostReserved));
+
+    public const int MostReserved = 256;
+
     public int IndexOf(Item item) => items.IndexOf(item);
 
     public List<Item>.Enumerator GetEnumerator() => items.GetEnumerator();

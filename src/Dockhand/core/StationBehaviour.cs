@@ -40,9 +40,10 @@ public abstract class StationBehaviour : Component
 
     protected StationBehaviour() { _myItems = new ItemList(this); }
 
-    /// <summary>Refreshes the label, then runs the station's own first-frame step.</summary>
+    /// <summary>Makes room in the list for the capacity and refreshes the label, then runs the station's own first-frame step.</summary>
     protected sealed override void OnFirstFrame()
     {
+        _myItems.Reserve(GetLeveledUpMaxStock());
         UpdateCapacityText();
         OnStationFirstFrame();
     }
@@ -137,6 +138,7 @@ public abstract class StationBehaviour : Component
     public void LevelUpStation(int level)
     {
         myLevel = level;
+        _myItems.Reserve(GetLeveledUpMaxStock());
         UpdateCapacityText();
     }
 

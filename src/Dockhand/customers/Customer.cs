@@ -192,26 +192,40 @@ public class Customer : StationBehaviour, IItemHolder<StationBehaviour>
         var rotation = moneyTemplate.Root.Node.LocalRotation;
         for (int i = 0; i < n; i++) moneyList.Add(World.Instantiate(moneyTemplate, Node.Position + Vector3.UnitY, rotation).Node);
         for (int i = 0; i < moneyList.Count; i++) moneyList[i].SceneObject.SetActive(false);
-        StartRoutine(PayMoney());
+        StartRoutine(NewRoutine<Paying>());
     }
 
     /// <summary>
     /// Each money object flies to the place the station names for it and is paid in, one per
     /// levelled charge time; after the last the customer leaves and the station calls the next.
     /// </summary>
-    private IEnumerator<Wait> PayMoney()
+    private sealed class Paying : Routine<Customer>
     {
-        var payee = payable;
-        for (int i = 0; i < moneyList.Count; i++)
+        private IPayable<Node> payee;
+        private int paidIn;
+
+        protected override void Forget() => payee = null;
+
+        protected override bool Step()
         {
-            var money = moneyList[i];
-            money.SceneObject.SetActive(true);
-            money.TweenPosition(payee.GetMoneySlotLocation(), MoneyFlightSeconds);
-            payee.Pay(money);
-            yield return Wait.For(GetLeveledUpChargeTime());
+            var c = Owner;
+            if (Line == 0)
+            {
+                payee = c.payable;
+                paidIn = 0;
+            }
+            if (paidIn < c.moneyList.Count)
+            {
+                var money = c.moneyList[paidIn++];
+                money.SceneObject.SetActive(true);
+                money.TweenPosition(payee.GetMoneySlotLocation(), MoneyFlightSeconds);
+                payee.Pay(money);
+                return WaitFor(1, c.GetLeveledUpChargeTime());
+            }
+            c.paid = true;
+            c.lineMember?.TransactionComplete();
+            payee.MoneyTransactionCompleted();
+            return false;
         }
-        paid = true;
-        lineMember?.TransactionComplete();
-        payee.MoneyTransactionCompleted();
     }
 }

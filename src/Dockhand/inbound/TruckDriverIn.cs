@@ -79,30 +79,42 @@ public sealed class TruckDriverIn : StationBehaviour, IItemHolder<StationBehavio
     public override void StartGivingItems(StationBehaviour sb)
     {
         _isGivingItems = true;
-        if (_myItems.Count > 0) StartRoutine(AsyncGiveItems(sb));
+        if (_myItems.Count > 0) StartRoutine(NewRoutine<Giving>().With(sb));
     }
 
     public void StopGivingItems() => _isGivingItems = false;
 
     public void GiveItem(Item item) => throw new NotImplementedException("the inbound truck does not take items back");
 
-    private IEnumerator<Wait> AsyncGiveItems(StationBehaviour sb)
+    /// <summary>Gives the top box to the receiver at each levelled charge time; once giving ends with the truck empty, it leaves.</summary>
+    private sealed class Giving : Routine<TruckDriverIn>
     {
-        while (true)
+        private StationBehaviour receiver;
+
+        public Giving With(StationBehaviour to)
         {
-            if (_myItems.Count > 0 && !sb.IsReachedMaxStock())
+            receiver = to;
+            return this;
+        }
+
+        protected override void Forget() => receiver = null;
+
+        protected override bool Step()
+        {
+            var t = Owner;
+            if (Line == 1 && (!t._isGivingItems || receiver.IsReachedMaxStock()))
             {
-                var box = _myItems[^1];
-                box.MoveTo(sb);
-                _myItems.RemoveAt(_myItems.Count - 1);
-                _slotIndex--;
+                if (t._myItems.Count == 0) t.LeaveStation();
+                return false;
             }
-            yield return Wait.For(GetLeveledUpChargeTime());
-            if (!_isGivingItems || sb.IsReachedMaxStock())
+            if (t._myItems.Count > 0 && !receiver.IsReachedMaxStock())
             {
-                if (_myItems.Count == 0) LeaveStation();
-                yield break;
+                var box = t._myItems[^1];
+                box.MoveTo(receiver);
+                t._myItems.RemoveAt(t._myItems.Count - 1);
+                t._slotIndex--;
             }
+            return WaitFor(1, t.GetLeveledUpChargeTime());
         }
     }
 }

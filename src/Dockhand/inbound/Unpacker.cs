@@ -82,51 +82,64 @@ public sealed class Unpacker : StationBehaviour, IStockable
     {
         if (_isGivingItems || itemsOnPalette.Count == 0) return;
         _isGivingItems = true;
-        StartRoutine(AsyncGiveItems());
+        StartRoutine(NewRoutine<Giving>());
         UpdateCapacityText();
     }
 
     public void StopGivingItems() => _isGivingItems = false;
 
-    private IEnumerator<Wait> AsyncGiveItems()
+    /// <summary>At the operation interval, starts a batch onto the path while the receiver has room; with the pallet empty, giving ends and the pallet goes.</summary>
+    private sealed class Giving : Routine<Unpacker>
     {
-        while (true)
+        protected override bool Step()
         {
-            var receiver = _myAutoReceiver;
-            if (itemsOnPalette.Count > 0 && Exists(receiver) && receiver.GetItemList().Count < GetLeveledUpMaxStock() && !isLoadingBelt)
+            var u = Owner;
+            if (Line == 1 && !u._isGivingItems) return false;
+            var receiver = u._myAutoReceiver;
+            if (u.itemsOnPalette.Count > 0 && Exists(receiver) && receiver.GetItemList().Count < u.GetLeveledUpMaxStock() && !u.isLoadingBelt)
             {
-                int amount = Math.Min(itemsOnPalette.Count, receiver.RemainingSlots());
-                if (amount >= 1) StartRoutine(AsyncLoadToBelt(amount));
+                int amount = Math.Min(u.itemsOnPalette.Count, receiver.RemainingSlots());
+                if (amount >= 1) u.StartRoutine(u.NewRoutine<LoadingBelt>().With(amount));
             }
-            else if (itemsOnPalette.Count == 0)
+            else if (u.itemsOnPalette.Count == 0)
             {
-                _isGivingItems = false;
-                RemovePalette();
+                u._isGivingItems = false;
+                u.RemovePalette();
             }
-            yield return Wait.For(GetLeveledUpOperationFreq());
-            if (!_isGivingItems) yield break;
+            return WaitFor(1, u.GetLeveledUpOperationFreq());
         }
     }
 
-    private IEnumerator<Wait> AsyncLoadToBelt(int amount)
+    /// <summary>Puts a batch of the pallet's boxes on the path, oldest first, one per operation interval; the next batch may start a trip's time after the last.</summary>
+    private sealed class LoadingBelt : Routine<Unpacker>
     {
-        isLoadingBelt = true;
-        if (amount < 1)
+        private int amount, moved;
+
+        public LoadingBelt With(int count)
         {
-            Invoke(nameof(DelayedFinishLoading), TripSeconds);
-            yield break;
+            amount = count;
+            moved = 0;
+            return this;
         }
-        for (int i = 0; i < amount && itemsOnPalette.Count > 0; i++)
+
+        protected override bool Step()
         {
-            var item = itemsOnPalette[0];
-            MoveItemOnPath(item);
-            itemsOnPalette.RemoveAt(0);
-            _myItems.Remove(item);               // a handed-over box: no longer waiting here
-            if (_slotIndex >= 1) _slotIndex--;
-            UpdateCapacityText();
-            yield return Wait.For(GetLeveledUpOperationFreq());
+            var u = Owner;
+            if (Line == 0) u.isLoadingBelt = true;
+            if (moved < amount && u.itemsOnPalette.Count > 0)
+            {
+                var item = u.itemsOnPalette[0];
+                u.MoveItemOnPath(item);
+                u.itemsOnPalette.RemoveAt(0);
+                u._myItems.Remove(item);               // a handed-over box: no longer waiting here
+                if (u._slotIndex >= 1) u._slotIndex--;
+                u.UpdateCapacityText();
+                moved++;
+                return WaitFor(1, u.GetLeveledUpOperationFreq());
+            }
+            u.Invoke(nameof(DelayedFinishLoading), TripSeconds);
+            return false;
         }
-        Invoke(nameof(DelayedFinishLoading), TripSeconds);
     }
 
     private void DelayedFinishLoading() => isLoadingBelt = false;
@@ -242,7 +255,7 @@ public sealed class Unpacker : StationBehaviour, IStockable
     {
         if (isStocking || !holder.HasItemOfType(stockableItems)) return;
         isStocking = true;
-        StartRoutine(AsyncStocking(holder));
+        StartRoutine(NewRoutine<Stocking>().With(holder));
     }
 
     public void StopStocking()
@@ -251,35 +264,48 @@ public sealed class Unpacker : StationBehaviour, IStockable
         StartGivingItems(_myAutoReceiver);
     }
 
-    private IEnumerator<Wait> AsyncStocking(IItemHolder<StationBehaviour> holder)
+    /// <summary>Takes the carrier's topmost box of a kind it unpacks at each levelled charge time; with none left, stocking ends and giving starts.</summary>
+    private sealed class Stocking : Routine<Unpacker>
     {
-        var items = holder.GetItemList();
-        while (true)
+        private IItemHolder<StationBehaviour> holder;
+        private ItemList items;
+
+        public Stocking With(IItemHolder<StationBehaviour> from)
         {
-            if (holder.HasItemOfType(stockableItems))
+            holder = from;
+            items = from.GetItemList();
+            return this;
+        }
+
+        protected override void Forget() => (holder, items) = (null, null);
+
+        protected override bool Step()
+        {
+            var u = Owner;
+            if (Line == 1 && !u.isStocking) return false;
+            if (holder.HasItemOfType(u.stockableItems))
             {
                 for (int i = items.Count - 1; i >= 0; i--)
                 {
                     var item = items[i];
-                    if (!IsAnyOf(item.GetItemType(), stockableItems)) continue;
-                    _myItems.Add(item);
-                    itemsOnPalette.Add(item);
-                    item.MoveTo(Node, GetSlotLocation(), false);
-                    _slotIndex++;
+                    if (!IsAnyOf(item.GetItemType(), u.stockableItems)) continue;
+                    u._myItems.Add(item);
+                    u.itemsOnPalette.Add(item);
+                    item.MoveTo(u.Node, u.GetSlotLocation(), false);
+                    u._slotIndex++;
                     holder.GiveItem(item);
-                    UpdateCapacityText();
+                    u.UpdateCapacityText();
                     items = holder.GetItemList();
                     break;
                 }
             }
             else
             {
-                isStocking = false;
-                StartGivingItems(_myAutoReceiver);
+                u.isStocking = false;
+                u.StartGivingItems(u._myAutoReceiver);
                 holder.StopGivingItems();
             }
-            yield return Wait.For(GetLeveledUpChargeTime());
-            if (!isStocking) yield break;
+            return WaitFor(1, u.GetLeveledUpChargeTime());
         }
     }
 }

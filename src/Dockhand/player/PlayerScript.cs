@@ -155,33 +155,51 @@ public partial class PlayerScript : StationBehaviour, IItemHolder<StationBehavio
     public override void StartGivingItems(StationBehaviour sb)
     {
         _isGivingItems = true;
-        if (_myItems.Count > 0) StartRoutine(AsyncGiveItems(sb));
+        if (_myItems.Count > 0) StartRoutine(NewRoutine<Giving>().With(sb));
     }
 
-    private IEnumerator<Wait> AsyncGiveItems(StationBehaviour sb)
+    /// <summary>
+    /// Hands the topmost item the receiver takes over, one a frame, while giving is on; a burst of
+    /// one or two items is handed over even if the character walks off at once.
+    /// </summary>
+    private sealed class Giving : Routine<PlayerScript>
     {
-        int burst = 0;
-        if (_myItems.Count > 1)
-        {
-            int n = GetAmountOfItemsOfType(sb.GetStockableItemTypes());
-            burst = World.Random.Range(1, Math.Min(n, 3));
-        }
-        else if (_myItems.Count == 1) burst = 1;
+        private StationBehaviour receiver;
+        private int burst;
 
-        while (true)
+        public Giving With(StationBehaviour to)
         {
-            if (_myItems.Count > 0)
+            receiver = to;
+            return this;
+        }
+
+        protected override void Forget() => receiver = null;
+
+        protected override bool Step()
+        {
+            var p = Owner;
+            if (Line == 0)
+            {
+                burst = 0;
+                if (p._myItems.Count > 1)
+                {
+                    int n = p.GetAmountOfItemsOfType(receiver.GetStockableItemTypes());
+                    burst = p.World.Random.Range(1, Math.Min(n, 3));
+                }
+                else if (p._myItems.Count == 1) burst = 1;
+            }
+            else if (!p._isGivingItems && burst <= 0) return false;
+            if (p._myItems.Count > 0)
             {
                 burst--;
-                int at = TopmostOf(sb.GetStockableItemTypes());
-                var item = _myItems[at];
-                item.MoveTo(sb);
-                _myItems.RemoveAt(at);
-                _slotIndex--;
-                if (at < _myItems.Count) ReorganizeStack();   // taken from inside: the rest closes up
+                int at = p.TopmostOf(receiver.GetStockableItemTypes());
+                var item = p._myItems[at];
+                item.MoveTo(receiver);
+                p._myItems.RemoveAt(at);
+                p._slotIndex--;
+                if (at < p._myItems.Count) p.ReorganizeStack();   // taken from inside: the rest closes up
             }
-            yield return Wait.Frame;
-            if (!_isGivingItems && burst <= 0) yield break;
+            return WaitFrame(1);
         }
     }
 

@@ -220,26 +220,38 @@ public sealed class Belt : StationBehaviour, IItemHolder<StationBehaviour>
     public override void StartGivingItems(StationBehaviour sb)
     {
         _isGivingItems = true;
-        if (_myItems.Count > 0) StartRoutine(AsyncGiveItems(sb));
+        if (_myItems.Count > 0) StartRoutine(NewRoutine<Giving>().With(sb));
     }
 
     public void StopGivingItems() => _isGivingItems = false;
 
     public void GiveItem(Item item) { }
 
-    private IEnumerator<Wait> AsyncGiveItems(StationBehaviour receiver)
+    /// <summary>Gives the top item to the receiver at each levelled charge time while giving is on and it has room.</summary>
+    private sealed class Giving : Routine<Belt>
     {
-        while (true)
+        private StationBehaviour receiver;
+
+        public Giving With(StationBehaviour to)
         {
-            if (_myItems.Count > 0 && !receiver.IsReachedMaxStock())
+            receiver = to;
+            return this;
+        }
+
+        protected override void Forget() => receiver = null;
+
+        protected override bool Step()
+        {
+            var b = Owner;
+            if (Line == 1 && (!b._isGivingItems || receiver.IsReachedMaxStock())) return false;
+            if (b._myItems.Count > 0 && !receiver.IsReachedMaxStock())
             {
-                var item = _myItems[^1];
+                var item = b._myItems[^1];
                 item.MoveTo(receiver);
-                _myItems.RemoveAt(_myItems.Count - 1);
-                _slotIndex--;
+                b._myItems.RemoveAt(b._myItems.Count - 1);
+                b._slotIndex--;
             }
-            yield return Wait.For(GetLeveledUpChargeTime());
-            if (!_isGivingItems || receiver.IsReachedMaxStock()) yield break;
+            return WaitFor(1, b.GetLeveledUpChargeTime());
         }
     }
 }

@@ -92,36 +92,53 @@ public abstract class PayeeStation : StationBehaviour, IPayable<Node>
             reportedNoLedger = true;
             return;
         }
-        StartRoutine(CollectMoney());
+        StartRoutine(NewRoutine<Collecting>());
     }
 
     /// <summary>Sends the money lying on the station to the collector, newest first, one every 0.02 s.</summary>
-    private IEnumerator<Wait> CollectMoney()
+    private sealed class Collecting : Routine<PayeeStation>
     {
-        var collector = moneyCollector;
-        isCollectingMoney = true;
-        (collecting, moneyStock) = (moneyStock, collecting);
-        moneyStock.Clear();
-        for (int i = collecting.Count - 1; i >= 0; i--)
+        private Node collector;
+        private int index;
+
+        protected override void Forget() => collector = null;
+
+        protected override bool Step()
         {
-            var money = collecting[i];
-            if (!SceneObject.IsAlive(collector.SceneObject))
+            var p = Owner;
+            if (Line == 0)
             {
-                // The collector is gone: what was not sent yet stays on the station for the next one.
-                for (int j = 0; j <= i; j++) moneyStock.Insert(j, collecting[j]);
-                break;
+                collector = p.moneyCollector;
+                p.isCollectingMoney = true;
+                (p.collecting, p.moneyStock) = (p.moneyStock, p.collecting);
+                p.moneyStock.Clear();
+                index = p.collecting.Count - 1;
             }
-            if (money != null && SceneObject.IsAlive(money.SceneObject))
+            else index--;
+            if (index >= 0)
             {
-                World.Tweens.KillPlacement(money);
-                money.TweenPosition(collector.Position + Vector3.UnitY, MoneyFlightSeconds)
-                    .OnComplete(static m => DestroyMoney((Node)m), money);
+                var money = p.collecting[index];
+                if (!SceneObject.IsAlive(collector.SceneObject))
+                {
+                    // The collector is gone: what was not sent yet stays on the station for the next one.
+                    for (int j = 0; j <= index; j++) p.moneyStock.Insert(j, p.collecting[j]);
+                }
+                else
+                {
+                    if (money != null && SceneObject.IsAlive(money.SceneObject))
+                    {
+                        p.World.Tweens.KillPlacement(money);
+                        money.TweenPosition(collector.Position + Vector3.UnitY, MoneyFlightSeconds)
+                            .OnComplete(static m => DestroyMoney((Node)m), money);
+                    }
+                    return WaitFor(1, MoneyInterval);
+                }
             }
-            yield return Wait.For(MoneyInterval);
+            p.collecting.Clear();
+            p.moneyIndex = 0;
+            p.isCollectingMoney = false;
+            return false;
         }
-        collecting.Clear();
-        moneyIndex = 0;
-        isCollectingMoney = false;
     }
 
     /// <summary>A money object has reached the collector: one unit of balance, and the object is gone.</summary>

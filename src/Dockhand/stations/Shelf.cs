@@ -40,7 +40,7 @@ public sealed class Shelf : StationBehaviour, IOperatable<PlayerScript>, IStocka
     public void StartOperating(PlayerScript myOperator)
     {
         isOperating = true;
-        if (truck != null) StartRoutine(AsyncSendItemsToConveyorBelt());
+        if (truck != null) StartRoutine(NewRoutine<Sending>());
     }
 
     public void StopOperating(PlayerScript myOperator) => isOperating = false;
@@ -51,32 +51,50 @@ public sealed class Shelf : StationBehaviour, IOperatable<PlayerScript>, IStocka
     public void SetAutoOperate(bool state)
     {
         alwaysAutoOperate = state;
-        if (state && truck != null) StartRoutine(AsyncSendItemsToConveyorBelt());
+        if (state && truck != null) StartRoutine(NewRoutine<Sending>());
     }
 
-    private IEnumerator<Wait> AsyncSendItemsToConveyorBelt()
+    /// <summary>While the shelf is worked (or always, once set to), starts a truck load at the operation interval.</summary>
+    private sealed class Sending : Routine<Shelf>
     {
-        while (true)
+        protected override bool Step()
         {
-            if (_myItems.Count > 0 && !isLoadingTruck && Exists(truck) && truck.Ready())
+            var s = Owner;
+            if (Line == 1 && !s.isOperating && !s.alwaysAutoOperate) return false;
+            if (s._myItems.Count > 0 && !s.isLoadingTruck && Exists(s.truck) && s.truck.Ready())
             {
-                int amount = Math.Min(_myItems.Count, truck.GetRemainingSpaces());
-                if (amount >= 1) StartRoutine(AsyncLoadToTruck(amount));
+                int amount = Math.Min(s._myItems.Count, s.truck.GetRemainingSpaces());
+                if (amount >= 1) s.StartRoutine(s.NewRoutine<LoadingTruck>().With(amount));
             }
-            yield return Wait.For(GetLeveledUpOperationFreq());
-            if (!isOperating && !alwaysAutoOperate) yield break;
+            return WaitFor(1, s.GetLeveledUpOperationFreq());
         }
     }
 
-    private IEnumerator<Wait> AsyncLoadToTruck(int amount)
+    /// <summary>Moves a batch of items into the truck, one per levelled charge time.</summary>
+    private sealed class LoadingTruck : Routine<Shelf>
     {
-        isLoadingTruck = true;
-        for (int i = 0; i < amount; i++)
+        private int amount, moved;
+
+        public LoadingTruck With(int count)
         {
-            MoveItemToTruck();
-            yield return Wait.For(GetLeveledUpChargeTime());
+            amount = count;
+            moved = 0;
+            return this;
         }
-        isLoadingTruck = false;
+
+        protected override bool Step()
+        {
+            var s = Owner;
+            if (Line == 0) s.isLoadingTruck = true;
+            if (moved < amount)
+            {
+                s.MoveItemToTruck();
+                moved++;
+                return WaitFor(1, s.GetLeveledUpChargeTime());
+            }
+            s.isLoadingTruck = false;
+            return false;
+        }
     }
 
     private void MoveItemToTruck()
@@ -99,7 +117,7 @@ public sealed class Shelf : StationBehaviour, IOperatable<PlayerScript>, IStocka
         isStocking = true;
         stocker = collectable.HasItemOfType(stockableItems) ? collectable : null;
         taker = null;
-        if (collectable.GetItemList().Count > 0) StartRoutine(AsyncStocking(collectable));
+        if (collectable.GetItemList().Count > 0) StartRoutine(NewRoutine<Stocking>().With(collectable));
     }
 
     public void StopStocking()
@@ -110,40 +128,61 @@ public sealed class Shelf : StationBehaviour, IOperatable<PlayerScript>, IStocka
     }
 
     /// <summary>Scans the carrier's stack from the top down, one item a frame, taking the kinds the shelf accepts while it has room.</summary>
-    private IEnumerator<Wait> AsyncStocking(IItemHolder<StationBehaviour> carrier)
+    private sealed class Stocking : Routine<Shelf>
     {
-        var items = carrier.GetItemList();
-        int index = items.Count - 1;
-        while (true)
+        private const int Top = 0, Took = 1, Emptied = 2, Looked = 3;
+        private IItemHolder<StationBehaviour> carrier;
+        private ItemList items;
+        private int index;
+
+        public Stocking With(IItemHolder<StationBehaviour> from)
         {
-            // The carrier's list can shrink through other stations: never read past its end.
-            if (index < 0 || index >= items.Count) index = items.Count - 1;
-            if (index >= 0 && !ReferenceEquals(carrier, taker))
+            carrier = from;
+            items = from.GetItemList();
+            index = items.Count - 1;
+            return this;
+        }
+
+        protected override void Forget() => (carrier, items) = (null, null);
+
+        protected override bool Step()
+        {
+            var s = Owner;
+            switch (Line)
             {
-                var item = items[index];
-                for (int k = 0; k < stockableItems.Length; k++)
-                {
-                    if (item.GetItemType() != stockableItems[k] || _myItems.Count >= GetLeveledUpMaxStock()) continue;
-                    _myItems.Add(item);
-                    item.MoveTo(Node, GetSlotLocation(), activateRigidbodyOnStore);
-                    _slotIndex++;
-                    stocker = carrier;
-                    carrier.GiveItem(item);
-                    items = carrier.GetItemList();
-                    if (items.Count > 0) yield return Wait.Frame;
-                    else
+                case Emptied:
+                    return WaitFrame(Took);
+                case Took:
+                    index--;
+                    return WaitFrame(Looked);
+                case Looked:
+                    if (!s.isStocking || items.Count == 0) return false;
+                    goto case Top;
+                case Top:
+                default:
+                    // The carrier's list can shrink through other stations: never read past its end.
+                    if (index < 0 || index >= items.Count) index = items.Count - 1;
+                    if (index >= 0 && !ReferenceEquals(carrier, s.taker))
                     {
-                        isStocking = false;
-                        carrier.StopGivingItems();
-                        yield return Wait.Frame;
-                        yield return Wait.Frame;
+                        var item = items[index];
+                        for (int k = 0; k < s.stockableItems.Length; k++)
+                        {
+                            if (item.GetItemType() != s.stockableItems[k] || s._myItems.Count >= s.GetLeveledUpMaxStock()) continue;
+                            s._myItems.Add(item);
+                            item.MoveTo(s.Node, s.GetSlotLocation(), s.activateRigidbodyOnStore);
+                            s._slotIndex++;
+                            s.stocker = carrier;
+                            carrier.GiveItem(item);
+                            items = carrier.GetItemList();
+                            if (items.Count > 0) return WaitFrame(Took);
+                            s.isStocking = false;
+                            carrier.StopGivingItems();
+                            return WaitFrame(Emptied);
+                        }
                     }
-                    break;
-                }
+                    index--;
+                    return WaitFrame(Looked);
             }
-            index--;
-            yield return Wait.Frame;
-            if (!isStocking || items.Count == 0) yield break;
         }
     }
 
@@ -153,28 +192,40 @@ public sealed class Shelf : StationBehaviour, IOperatable<PlayerScript>, IStocka
     {
         if (_myAutoReceiver != null) return;
         _isGivingItems = true;
-        StartRoutine(AsyncGiveItems(sb));
+        StartRoutine(NewRoutine<Giving>().With(sb));
     }
 
     public void StopGivingItems() => _isGivingItems = false;
 
     public void GiveItem(Item item) { }
 
-    private IEnumerator<Wait> AsyncGiveItems(StationBehaviour receiver)
+    /// <summary>Gives the top item to the receiver at each levelled charge time while giving is on and it has room.</summary>
+    private sealed class Giving : Routine<Shelf>
     {
-        while (true)
+        private StationBehaviour receiver;
+
+        public Giving With(StationBehaviour to)
         {
-            if (_myItems.Count > 0 && !receiver.IsReachedMaxStock() && !ReferenceEquals(receiver, stocker))
+            receiver = to;
+            return this;
+        }
+
+        protected override void Forget() => receiver = null;
+
+        protected override bool Step()
+        {
+            var s = Owner;
+            if (Line == 1 && (!s._isGivingItems || receiver.IsReachedMaxStock())) return false;
+            if (s._myItems.Count > 0 && !receiver.IsReachedMaxStock() && !ReferenceEquals(receiver, s.stocker))
             {
-                var item = _myItems[^1];
-                taker = receiver;
+                var item = s._myItems[^1];
+                s.taker = receiver;
                 item.ActivateRigidbody(false);
                 item.MoveTo(receiver);
-                _myItems.RemoveAt(_myItems.Count - 1);
-                _slotIndex--;
+                s._myItems.RemoveAt(s._myItems.Count - 1);
+                s._slotIndex--;
             }
-            yield return Wait.For(GetLeveledUpChargeTime());
-            if (!_isGivingItems || receiver.IsReachedMaxStock()) yield break;
+            return WaitFor(1, s.GetLeveledUpChargeTime());
         }
     }
 

@@ -41,7 +41,7 @@ public sealed class Table : PayeeStation, IOperatable<PlayerScript>, IStockable
     {
         isOperating = true;
         if (!myOperators.Contains(myOperator)) myOperators.Add(myOperator);
-        StartRoutine(AsyncSendItemsToConveyorBelt());
+        StartRoutine(NewRoutine<Sending>());
     }
 
     public void StopOperating(PlayerScript myOperator)
@@ -55,41 +55,59 @@ public sealed class Table : PayeeStation, IOperatable<PlayerScript>, IStockable
     public void SetAutoOperate(bool state)
     {
         alwaysAutoOperate = state;
-        if (state) StartRoutine(AsyncSendItemsToConveyorBelt());
+        if (state) StartRoutine(NewRoutine<Sending>());
     }
 
     // ------------------------------------------------------------ passing goods on
 
-    private IEnumerator<Wait> AsyncSendItemsToConveyorBelt()
+    /// <summary>While the table is worked (or always, once set to), passes goods on at the operation interval.</summary>
+    private sealed class Sending : Routine<Table>
     {
-        while (true)
+        protected override bool Step()
         {
-            var receiver = _myAutoReceiver;
-            if (_myItems.Count > 0 && Exists(receiver) && !receiver.IsReachedMaxStock() && !isLoadingSlots)
+            var t = Owner;
+            if (Line == 1 && !t.isOperating && !t.alwaysAutoOperate) return false;
+            var receiver = t._myAutoReceiver;
+            if (t._myItems.Count > 0 && Exists(receiver) && !receiver.IsReachedMaxStock() && !t.isLoadingSlots)
             {
-                if (_myReadinessTrigger == null)
+                if (t._myReadinessTrigger == null)
                 {
-                    int amount = Math.Min(_myItems.Count, receiver.RemainingSlots());
-                    if (amount > 0) StartRoutine(AsyncLoadToSlot(amount));
+                    int amount = Math.Min(t._myItems.Count, receiver.RemainingSlots());
+                    if (amount > 0) t.StartRoutine(t.NewRoutine<LoadingSlots>().With(amount));
                 }
-                else if (Exists(_myReadinessTrigger) && _myReadinessTrigger.Ready()) MoveItemToBelt();
+                else if (Exists(t._myReadinessTrigger) && t._myReadinessTrigger.Ready()) t.MoveItemToBelt();
             }
-            UpdateCapacityText();
-            yield return Wait.For(GetLeveledUpOperationFreq());
-            if (!isOperating && !alwaysAutoOperate) yield break;
+            t.UpdateCapacityText();
+            return WaitFor(1, t.GetLeveledUpOperationFreq());
         }
     }
 
-    private IEnumerator<Wait> AsyncLoadToSlot(int amount)
+    /// <summary>Moves a batch of goods to the belt, one per levelled charge time; the table takes the next batch a while after the last.</summary>
+    private sealed class LoadingSlots : Routine<Table>
     {
-        isLoadingSlots = true;
-        for (int i = 0; i < amount; i++)
+        private int amount, moved;
+
+        public LoadingSlots With(int count)
         {
-            MoveItemToBelt();
-            UpdateCapacityText();
-            yield return Wait.For(GetLeveledUpChargeTime());
+            amount = count;
+            moved = 0;
+            return this;
         }
-        Invoke(nameof(DelayedFinishLoading), FinishLoadingSeconds);
+
+        protected override bool Step()
+        {
+            var t = Owner;
+            if (Line == 0) t.isLoadingSlots = true;
+            if (moved < amount)
+            {
+                t.MoveItemToBelt();
+                t.UpdateCapacityText();
+                moved++;
+                return WaitFor(1, t.GetLeveledUpChargeTime());
+            }
+            t.Invoke(nameof(DelayedFinishLoading), FinishLoadingSeconds);
+            return false;
+        }
     }
 
     private void DelayedFinishLoading() => isLoadingSlots = false;
@@ -110,7 +128,7 @@ public sealed class Table : PayeeStation, IOperatable<PlayerScript>, IStockable
         if (isStocking || collectable.GetItemList().Count == 0) return;
         isStocking = true;
         stockingFrom.Add(collectable);
-        StartRoutine(AsyncStocking(collectable));
+        StartRoutine(NewRoutine<Stocking>().With(collectable));
     }
 
     /// <summary>
@@ -132,37 +150,61 @@ public sealed class Table : PayeeStation, IOperatable<PlayerScript>, IStockable
     /// with something else on top is let go, instead of being watched for good and robbed of the
     /// next good that comes on top of its stack, wherever it is.
     /// </summary>
-    private IEnumerator<Wait> AsyncStocking(IItemHolder<StationBehaviour> holder)
+    private sealed class Stocking : Routine<Table>
     {
-        var items = holder.GetItemList();
-        while (true)
+        private const int Top = 0, Taken = 1, Charged = 2, Looked = 3;
+        private IItemHolder<StationBehaviour> holder;
+        private ItemList items;
+
+        public Stocking With(IItemHolder<StationBehaviour> carrier)
         {
-            if (items.Count > 0)
+            holder = carrier;
+            items = carrier.GetItemList();
+            return this;
+        }
+
+        protected override void Forget() => (holder, items) = (null, null);
+
+        protected override bool Step()
+        {
+            var t = Owner;
+            switch (Line)
             {
-                var item = items[^1];
-                if (IsAnyOf(item.GetItemType(), stockableItems) && _myItems.Count < GetLeveledUpMaxStock())
-                {
-                    _myItems.Add(item);
-                    item.MoveTo(Node, GetSlotLocation(), true);
-                    _slotIndex = (_slotIndex + 1) % Math.Max(1, stockSlots.Length);
-                    holder.GiveItem(item);
-                    if (myOperators.Count > 0) myOperators[0].SetTyping(true);
-                    items = holder.GetItemList();
-                    if (items.Count == 0)
+                case Taken:
+                    // The carrier's last item went a frame ago: the charge time still passes.
+                    return WaitFor(Charged, t.GetLeveledUpChargeTime());
+                case Charged:
+                    return WaitFrame(Looked);
+                case Looked:
+                    if (t.isStocking) goto case Top;
+                    if (items.Count > 0 && IsAnyOf(items[^1].GetItemType(), t.stockableItems)) goto case Top;
+                    if (t.myOperators.Count > 0) t.myOperators[0].SetTyping(false);
+                    t.stockingFrom.Remove(holder);
+                    return false;
+                case Top:
+                default:
+                    if (items.Count > 0)
                     {
-                        isStocking = false;
-                        holder.StopGivingItems();
-                        yield return Wait.Frame;
+                        var item = items[^1];
+                        if (IsAnyOf(item.GetItemType(), t.stockableItems) && t._myItems.Count < t.GetLeveledUpMaxStock())
+                        {
+                            t._myItems.Add(item);
+                            item.MoveTo(t.Node, t.GetSlotLocation(), true);
+                            t._slotIndex = (t._slotIndex + 1) % Math.Max(1, t.stockSlots.Length);
+                            holder.GiveItem(item);
+                            if (t.myOperators.Count > 0) t.myOperators[0].SetTyping(true);
+                            items = holder.GetItemList();
+                            if (items.Count == 0)
+                            {
+                                t.isStocking = false;
+                                holder.StopGivingItems();
+                                return WaitFrame(Taken);
+                            }
+                            return WaitFor(Charged, t.GetLeveledUpChargeTime());
+                        }
                     }
-                    yield return Wait.For(GetLeveledUpChargeTime());
-                }
+                    return WaitFrame(Looked);
             }
-            yield return Wait.Frame;
-            if (isStocking) continue;
-            if (items.Count > 0 && IsAnyOf(items[^1].GetItemType(), stockableItems)) continue;
-            if (myOperators.Count > 0) myOperators[0].SetTyping(false);
-            stockingFrom.Remove(holder);
-            yield break;
         }
     }
 

@@ -18,25 +18,39 @@ public sealed class Trash : StationBehaviour, IStockable
     public void StartStocking(IItemHolder<StationBehaviour> collectable)
     {
         isStocking = true;
-        if (collectable.GetItemList().Count > 0) StartRoutine(AsyncStocking(collectable));
+        if (collectable.GetItemList().Count > 0) StartRoutine(NewRoutine<Stocking>().With(collectable));
     }
 
     public void StopStocking() => isStocking = false;
 
-    private IEnumerator<Wait> AsyncStocking(IItemHolder<StationBehaviour> carrier)
+    /// <summary>Takes the carrier's topmost unwanted item at each levelled charge time until it has none.</summary>
+    private sealed class Stocking : Routine<Trash>
     {
-        var items = carrier.GetItemList();
-        while (true)
+        private IItemHolder<StationBehaviour> carrier;
+        private ItemList items;
+
+        public Stocking With(IItemHolder<StationBehaviour> from)
         {
-            if (carrier.HasItemOfType(stockableItems))
+            carrier = from;
+            items = from.GetItemList();
+            return this;
+        }
+
+        protected override void Forget() => (carrier, items) = (null, null);
+
+        protected override bool Step()
+        {
+            var t = Owner;
+            if (Line == 1 && !t.isStocking) return false;
+            if (carrier.HasItemOfType(t.stockableItems))
             {
                 for (int i = items.Count - 1; i >= 0; i--)
                 {
                     var item = items[i];
-                    if (!IsAnyOf(item.GetItemType(), stockableItems)) continue;
-                    _myItems.Add(item);
-                    item.MoveTo(this);
-                    _slotIndex++;
+                    if (!IsAnyOf(item.GetItemType(), t.stockableItems)) continue;
+                    t._myItems.Add(item);
+                    item.MoveTo(t);
+                    t._slotIndex++;
                     carrier.GiveItem(item);
                     items = carrier.GetItemList();
                     break;
@@ -44,11 +58,10 @@ public sealed class Trash : StationBehaviour, IStockable
             }
             else
             {
-                isStocking = false;
+                t.isStocking = false;
                 carrier.StopGivingItems();
             }
-            yield return Wait.For(GetLeveledUpChargeTime());
-            if (!isStocking) yield break;
+            return WaitFor(1, t.GetLeveledUpChargeTime());
         }
     }
 

@@ -17,12 +17,13 @@ public class WarehouseSteadyStateTests
     /// Every pad bought, both lines busy: the character takes the inbound truck's boxes to the
     /// unpacker, works the table while the table's customers hand over and pay, takes the goods the
     /// unpacker put on the goods shelf and serves the counter's customers with them. Measured frame
-    /// by frame inside the world's step: a frame allocates only when the level makes something (a
-    /// good, a box, a money object) or starts a timed routine (an event: somebody arrives, a
-    /// payment or a collection begins); every other frame, hundreds between those, allocates nothing.
+    /// by frame inside the world's step: once warm, a frame allocates only when the level needs a
+    /// new object because more of a kind are in play than were ever kept (a customer, or a good
+    /// beyond the most there were); goods, boxes and money made again from kept copies, and the
+    /// timed routines started as people arrive, pay and collect, allocate nothing.
     /// </summary>
     [Fact]
-    public void The_full_level_with_customers_paying_at_both_lines_and_the_unpacker_running_allocates_only_in_frames_that_make_something()
+    public void The_full_level_with_customers_paying_at_both_lines_and_the_unpacker_running_allocates_nothing_once_warm()
     {
         var h = new Hall(WarehouseCustomerTests.EverythingBought());
         var goodsShelf = h.Get<Shelf>("goodsShelf");
@@ -52,39 +53,39 @@ public class WarehouseSteadyStateTests
             h.Within(20f, () => h.Player.GetItemList().Count == 0);
             h.Wait(1f);
         }
-        // Three rounds to warm everything up: the pools, lists and tables at the size play needs.
+        // Three rounds to warm everything up: the kept copies and routines, lists and tables at the size play needs.
         for (int i = 0; i < 3; i++) Round();
 
-        int frames = 0, eventFrames = 0, quietRun = 0, longestQuietRun = 0;
+        int frames = 0, eventFrames = 0, newFrames = 0;
         long stray = 0, total = 0;
         int made = Made();
-        long started = h.World.Routines.Started;
+        long started = h.World.Routines.Started, newCopies = h.World.NewCopies, madeRoutines = h.World.Routines.Made;
         int goodsBefore = tally.Made(ItemTypes.unpacked), tablePaid = h.Table.queueCount, counterPaid = h.Counter.queueCount;
         h.Measured = bytes =>
         {
             books.Check();
-            bool madeSomething = Made() != made || h.World.Routines.Started != started;
+            bool madeSomething = h.World.NewCopies != newCopies;
+            if (Made() != made) eventFrames++;
             made = Made();
-            started = h.World.Routines.Started;
+            newCopies = h.World.NewCopies;
             frames++;
             total += bytes;
             if (madeSomething)
             {
-                eventFrames++;
-                quietRun = 0;
+                newFrames++;
                 return;
             }
             stray += bytes;
-            if (bytes == 0) longestQuietRun = Math.Max(longestQuietRun, ++quietRun);
         };
         Round();
         h.Measured = null;
 
         Assert.Equal(0, stray);
         Assert.True(frames > 2000, $"{frames} frames measured");
-        Assert.True(eventFrames * 10 < frames, $"{eventFrames} of {frames} frames made something");
-        Assert.True(longestQuietRun > 200, $"at most {longestQuietRun} frames in a row without an event");
-        Assert.True(total > 0);                                   // the events themselves were seen
+        Assert.True(eventFrames >= 10, $"{eventFrames} frames made an item or money");
+        Assert.True(newFrames * 50 < frames, $"{newFrames} of {frames} frames made a new object");
+        Assert.True(h.World.Routines.Started - started >= 20, $"{h.World.Routines.Started - started} routines started");
+        Assert.Equal(madeRoutines, h.World.Routines.Made);         // each from a kept one
         // Really busy: customers paid at both lines and the unpacker made goods in the measured round.
         Assert.True(h.Table.queueCount - tablePaid >= 3, $"{h.Table.queueCount - tablePaid} paid at the table");
         Assert.True(h.Counter.queueCount - counterPaid >= 3, $"{h.Counter.queueCount - counterPaid} paid at the counter");
