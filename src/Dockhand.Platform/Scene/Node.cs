@@ -186,19 +186,27 @@ public sealed class Node
     /// <summary>Index of this node among its parent's children.</summary>
     public int SiblingIndex => parent == null ? 0 : parent.children.IndexOf(this);
 
-    /// <summary>Finds a descendant by a slash-separated path of names ("arm/hand").</summary>
+    /// <summary>Finds a descendant by a slash-separated path of names ("arm/hand"); the path is read in place, nothing is allocated.</summary>
     public Node Find(string path)
     {
+        ArgumentNullException.ThrowIfNull(path);
         var node = this;
-        foreach (var part in path.Split('/'))
+        var rest = path.AsSpan();
+        while (true)
         {
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
             Node next = null;
             foreach (var c in node.children)
-                if (c.SceneObject.Name == part) { next = c; break; }
+            {
+                var name = c.SceneObject.Name;
+                if (name != null && part.SequenceEqual(name)) { next = c; break; }
+            }
             if (next == null) return null;
             node = next;
+            if (slash < 0) return node;
+            rest = rest[(slash + 1)..];
         }
-        return node;
     }
 
     public bool IsChildOf(Node ancestor)

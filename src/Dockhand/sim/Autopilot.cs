@@ -76,7 +76,7 @@ public sealed class Autopilot
     private int givenUpBefore, failedBoardings;
     private int padLevel, padRemaining;
     /// <summary>Pads that took nothing while the character stood on them, and till when they are left alone.</summary>
-    private readonly Dictionary<Upgrade, double> refused = new();
+    private readonly Dictionary<Upgrade, double> refused;
 
     public readonly PlayerScript Player;
     private readonly PlayerControllerInfinity controller;
@@ -129,6 +129,7 @@ public sealed class Autopilot
         if (forklift != null && forkliftBase != null && dock != null && unpacker != null)
             Driver = new ForkliftDriver(world, forklift, forkliftBase, dock, unpacker);
         world.FindComponents(pads);
+        refused = new Dictionary<Upgrade, double>(pads.Count);   // room for every pad: refusing one never grows it
         progressAt = Player.Node.Position;
     }
 

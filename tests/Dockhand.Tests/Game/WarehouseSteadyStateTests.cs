@@ -1,6 +1,7 @@
 using System.Numerics;
 using Dockhand.Core;
 using Dockhand.Inbound;
+using Dockhand.Sim;
 using Dockhand.Stations;
 using static Dockhand.Core.Constants;
 using Hall = Dockhand.Tests.Game.WarehouseCustomerTests.Hall;
@@ -90,5 +91,44 @@ public class WarehouseSteadyStateTests
         Assert.True(h.Table.queueCount - tablePaid >= 3, $"{h.Table.queueCount - tablePaid} paid at the table");
         Assert.True(h.Counter.queueCount - counterPaid >= 3, $"{h.Counter.queueCount - counterPaid} paid at the counter");
         Assert.True(tally.Made(ItemTypes.unpacked) - goodsBefore >= 8, "the unpacker ran");
+    }
+
+    /// <summary>
+    /// The same hall played by the simulator's autopilot: once warm, its own step (reading the
+    /// hall, choosing errands, planning walks, steering on foot and driving the forklift) allocates
+    /// nothing in any frame. Measured around that step only, apart from the world's.
+    /// </summary>
+    [Fact]
+    public void The_autopilot_playing_the_full_level_allocates_nothing_in_its_own_step_once_warm()
+    {
+        var h = new Hall(WarehouseCustomerTests.EverythingBought());
+        var pilot = new Autopilot(h.World);
+        for (int i = 0; i < 3 * 60 * 60; i++)
+        {
+            pilot.BeforeStep();
+            h.World.Step(h.Frame);
+        }
+
+        long allocated = 0;
+        int changes = 0, pickUps = pilot.Driver.PickUps;
+        var legs = new HashSet<Autopilot.Leg>();
+        var leg = pilot.Current;
+        for (int i = 0; i < 4 * 60 * 60; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            pilot.BeforeStep();
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            h.World.Step(h.Frame);
+            if (pilot.Current == leg) continue;
+            leg = pilot.Current;
+            legs.Add(leg);
+            changes++;
+        }
+
+        Assert.Equal(0, allocated);
+        // Varied play was measured: errands of several kinds, each a fresh choice and walk, and forklift trips.
+        Assert.True(changes >= 20, $"{changes} leg changes");
+        Assert.True(legs.Count >= 6, string.Join(", ", legs));
+        Assert.True(pilot.Driver.PickUps - pickUps >= 2, $"{pilot.Driver.PickUps - pickUps} pallets lifted");
     }
 }

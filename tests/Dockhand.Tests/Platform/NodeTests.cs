@@ -33,6 +33,29 @@ public class NodeTests
         Near(new Vector3(0, 0, 1), child.LocalPosition);
     }
 
+    /// <summary>A path names a child at each step, whole names only; an empty step names nothing.</summary>
+    [Theory]
+    [InlineData("arm", "arm")]
+    [InlineData("arm/hand/finger", "finger")]
+    [InlineData("arm/hand", "hand")]
+    [InlineData("arm/han", null)]
+    [InlineData("arm/hand/finger/nail", null)]
+    [InlineData("hand", null)]
+    [InlineData("arm/hand/", null)]
+    [InlineData("arm//hand", null)]
+    [InlineData("", null)]
+    public void Find_follows_a_path_of_child_names(string path, string found)
+    {
+        var root = new SceneObject("root").Node;
+        var arm = new SceneObject("arm").Node;
+        var hand = new SceneObject("hand").Node;
+        new SceneObject("handle").Node.SetParent(arm, keepWorld: false);
+        hand.SetParent(arm, keepWorld: false);
+        new SceneObject("finger").Node.SetParent(hand, keepWorld: false);
+        arm.SetParent(root, keepWorld: false);
+        Assert.Equal(found, root.Find(path)?.SceneObject.Name);
+    }
+
     [Theory]
     [InlineData(0, 0, 0)]
     [InlineData(30, 45, 10)]
