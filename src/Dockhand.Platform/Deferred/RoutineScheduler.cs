@@ -9,7 +9,8 @@ namespace Dockhand.Platform.Deferred;
 public sealed class RoutineScheduler
 {
     private readonly World world;
-    private readonly List<Routine> routines = new();
+    // Room for more routines at once than a level runs, so a busy moment does not grow the list in play.
+    private readonly List<Routine> routines = new(128);
     private readonly Dictionary<Type, Stack<Routine>> kept = new();
 
     internal RoutineScheduler(World world) { this.world = world; }

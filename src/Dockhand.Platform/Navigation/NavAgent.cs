@@ -54,8 +54,8 @@ public sealed class NavAgent : Component, INavListed
     private Vector3 velocity;
     private float currentSpeed;
 
-    private Vector3[] corners = new Vector3[16];
-    private float[] rest = new float[16];
+    [Scratch] private Vector3[] corners = new Vector3[16];
+    [Scratch] private float[] rest = new float[16];
     private int cornerCount, nextCorner;
     private int planVersion;
     private bool offPath;

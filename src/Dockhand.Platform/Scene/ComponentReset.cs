@@ -8,7 +8,8 @@ namespace Dockhand.Platform.Scene;
 /// Puts a used component back into the state its constructor gives it, so that a kept copy of a
 /// template can be handed out again: every field of the type (the base's own included) takes the
 /// value of a never-used instance, while the lists and maps the constructor made stay the
-/// component's own and are emptied. Built once per type from such an instance; a type whose
+/// component's own and are emptied (so do its own objects that can empty themselves,
+/// <see cref="IResetForReuse"/>), and scratch room (<see cref="ScratchAttribute"/>) is kept as it is. Built once per type from such an instance; a type whose
 /// constructor leaves state that cannot be told apart this way (a filled list, an object of its
 /// own making, a call bound to itself in a field that may change) has none, and its copies are
 /// never kept.
@@ -53,6 +54,9 @@ internal static class ComponentReset
         var type = f.FieldType;
         var field = Expression.Field(typed, f);
         var fresh = Expression.Field(model, f);
+        if (f.IsDefined(typeof(ScratchAttribute), inherit: false)) return Expression.Empty();
+        if (f.IsInitOnly && initial is IResetForReuse)
+            return Expression.Call(Expression.Convert(field, typeof(IResetForReuse)), typeof(IResetForReuse).GetMethod(nameof(IResetForReuse.ResetForReuse))!);
         if (type.IsValueType)
         {
             // A read-only value is the constructor's, which ran for this instance too.

@@ -1,3 +1,5 @@
+using Dockhand.Platform.Scene;
+
 namespace Dockhand.Core;
 
 /// <summary>
@@ -6,7 +8,7 @@ namespace Dockhand.Core;
 /// and leave the label behind. Walk it with <c>for</c> or <c>foreach</c> on this type (a struct
 /// enumerator, nothing allocated); through the interface the enumerator is boxed.
 /// </summary>
-public sealed class ItemList : IReadOnlyList<Item>
+public sealed class ItemList : IReadOnlyList<Item>, IResetForReuse
 {
     private readonly List<Item> items = new();
     private readonly StationBehaviour owner;
@@ -44,6 +46,9 @@ public sealed class ItemList : IReadOnlyList<Item>
     }
 
     public bool Contains(Item item) => items.Contains(item);
+
+    /// <summary>Emptied, keeping its room, for a kept copy of its station (nothing told: the station is out of the world).</summary>
+    void IResetForReuse.ResetForReuse() => items.Clear();
 
     /// <summary>
     /// Makes room for <paramref name="count"/> items (at most <see cref="MostReserved"/>), so that a

@@ -37,7 +37,7 @@ public class CopyReuseGameTests
     }
 }
 
-/// <summary>A busy warehouse, once warm, makes no garbage for its copies frame after frame.</summary>
+/// <summary>A busy warehouse, once warm, makes no garbage frame after frame: its copies, routines and the autopilot.</summary>
 [Collection(AllocationMeasurements.Name)]
 public class BusyWarehouseAllocationTests
 {
@@ -73,7 +73,7 @@ public class BusyWarehouseAllocationTests
     }
 
     [Fact]
-    public void A_busy_warehouse_minute_with_customers_paying_allocates_nothing_for_its_copies_once_warm()
+    public void A_busy_warehouse_minute_played_by_the_autopilot_allocates_nothing_once_warm_but_for_objects_beyond_the_most_ever_kept()
     {
         // The same game twice, frame by frame: with reuse, and without it for what the game itself allocates.
         var game = new Game(reuse: true);
@@ -87,18 +87,16 @@ public class BusyWarehouseAllocationTests
         int quiet = 0, reusing = 0;
         for (int i = 0; i < 60 * 60; i++)
         {
-            long made = world.NewCopies, routines = world.Routines.Started, kept = world.KeptCopies, originals = world.KeptOriginals;
+            long made = world.NewCopies, kept = world.KeptCopies, originals = world.KeptOriginals, routinesMade = world.Routines.Made;
             long plainMade = plain.World.NewCopies;
             long allocated = game.Frame(), without = plain.Frame();
             if (plain.World.NewCopies != plainMade) copyBytesWithout += without;
-            // A started routine is an allocation of its own (an event, not a frame); so is a copy
-            // object made new because more of its kind are in play than ever were kept, and the
-            // room for the first kept copy of a template part.
-            if (world.Routines.Started != routines || world.NewCopies != made || world.KeptOriginals != originals) continue;
+            // A copy object made new because more of its kind are in play than ever were kept is
+            // an allocation of its own (an event, not a frame); so is the room for the first kept
+            // copy of a template part.
+            if (world.NewCopies != made || world.KeptOriginals != originals || world.Routines.Made != routinesMade) continue;
             quiet++;
             if (world.KeptCopies < kept || (world.KeptCopies == kept && plain.World.NewCopies != plainMade)) reusing++;
-            // What the game allocates without any copy in the frame is not the copies' doing.
-            if (plain.World.NewCopies == plainMade && allocated == without) continue;
             stray += allocated;
         }
         Assert.Equal(0, stray);

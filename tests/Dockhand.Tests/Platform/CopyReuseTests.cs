@@ -19,7 +19,14 @@ public class CopyReuseTests
         public int creates, enables, firstFrames, ticks;
         private readonly List<int> seen = new();
         private float left = 2.5f;
+        // Room written before it is read, up to trail: kept as it is (grown, too).
+        [Scratch] private int[] trail = new int[2];
+        private int trailLength;
+        // Its own state object, emptied instead of made anew.
+        private readonly Tally tally = new();
         public int Seen => seen.Count;
+        public int Trail => trailLength;
+        public int Tallied => tally.Count;
         public float Left => left;
 
         protected internal override void OnCreate() => creates++;
@@ -30,9 +37,22 @@ public class CopyReuseTests
             StartRoutine(Tick());
             Invoke(nameof(Ping), 100f);
         }
-        protected internal override void OnFrame() { seen.Add(1); left -= 0.1f; }
+        protected internal override void OnFrame()
+        {
+            seen.Add(1);
+            left -= 0.1f;
+            if (trailLength == trail.Length) Array.Resize(ref trail, trail.Length * 2);
+            trail[trailLength++] = ticks;
+            tally.Count++;
+        }
         private void Ping() => hits += 100;
         private IEnumerator<Wait> Tick() { while (true) { ticks++; yield return Wait.Frame; } }
+    }
+
+    private sealed class Tally : IResetForReuse
+    {
+        public int Count;
+        public void ResetForReuse() => Count = 0;
     }
 
     private sealed class Volume : Component
@@ -72,7 +92,7 @@ public class CopyReuseTests
         var lid = o.Node.GetChild(0);
         return string.Join(" ", o.Name, o.Tag, o.ActiveSelf, o.Node.Position, o.Node.LocalScale, o.Node.ChildCount,
             c.Enabled, c.weight, c.lid == lid, c.marks.Count, c.marks[0] == lid, c.hits, c.creates, c.enables, c.firstFrames,
-            c.ticks, c.Seen, c.Left, c.IsInvoking("Ping"), lid.SceneObject.ActiveSelf, lid.Position,
+            c.ticks, c.Seen, c.Left, c.Trail, c.Tallied, c.IsInvoking("Ping"), lid.SceneObject.ActiveSelf, lid.Position,
             o.GetComponent<RigidBody>().velocity, o.GetComponent<RigidBody>().isKinematic);
     }
 
