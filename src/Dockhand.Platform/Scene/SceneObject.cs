@@ -75,6 +75,7 @@ public sealed class SceneObject
         return null;
     }
 
+    /// <summary>Adds this object's components of type <typeparamref name="T"/> to <paramref name="results"/>, after what it holds (it is not emptied first).</summary>
     public void GetComponents<T>(List<T> results) where T : class
     {
         for (int i = 0; i < components.Count; i++)
@@ -97,6 +98,7 @@ public sealed class SceneObject
         return null;
     }
 
+    /// <summary>Adds the components of type <typeparamref name="T"/> of this object and its children, depth-first, to <paramref name="results"/> (it is not emptied first).</summary>
     public void GetComponentsInChildren<T>(List<T> results, bool includeHidden = false) where T : class
     {
         GetComponents(results);

@@ -112,6 +112,7 @@ public sealed class TableDelivery : PayeeStation, IOperatable<PlayerScript>, IDe
     {
         if (!Exists(carrier) || !carrier.IsActiveAndEnabled) return false;
         if (volumes.Count == 0) return true;   // nothing to measure against
+        scratch.Clear();
         carrier.SceneObject.GetComponents(scratch);
         for (int c = 0; c < scratch.Count; c++)
         {

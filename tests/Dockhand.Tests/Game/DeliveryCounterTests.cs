@@ -177,3 +177,24 @@ public class DeliveryCounterTests
         Assert.Equal(shown, counter.queueCaller.Text);
     }
 }
+
+/// <summary>The counter's check of who stands at it, asked by every waiting receiver, must not build up.</summary>
+[Collection(AllocationMeasurements.Name)]
+public class DeliveryCounterSteadyStateTests
+{
+    [Fact]
+    public void Asking_again_and_again_whether_the_counter_is_worked_allocates_nothing()
+    {
+        // Its look at the carrier's colliders once kept every collider it had ever looked at:
+        // the list grew with each question and each question took longer than the last.
+        var f = new GameFixture();
+        var counter = Counter(f, Vector3.Zero);
+        var player = f.Player(new Vector3(0, 0, 0.5f), 10);
+        f.Step(3);
+        Assert.True(counter.IsOperating());
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 5000; i++) Assert.True(counter.IsOperating());
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Same(player, counter.GetDeliveryGuy());
+    }
+}
