@@ -67,7 +67,7 @@ internal sealed class NavNeighbours
             {
                 int b = BucketOf(cx + dx, cz + dz);
                 // Distant cells can share a bucket: a second look at the same bucket would list its entries twice.
-                if (seen[..looked].Contains(b)) continue;
+                if (Seen(seen, looked, b)) continue;
                 seen[looked++] = b;
                 for (int i = heads[b]; i >= 0; i = next[i])
                 {
@@ -80,6 +80,14 @@ internal sealed class NavNeighbours
     }
 
     public int Found(int i) => found[i];
+
+    // At most eight to look through: a plain loop, not the vectorised search, which costs more to set up than it saves.
+    private static bool Seen(Span<int> seen, int count, int bucket)
+    {
+        for (int i = 0; i < count; i++)
+            if (seen[i] == bucket) return true;
+        return false;
+    }
 
     private static int Cell(float v) => (int)MathF.Floor(v / Reach);
 
