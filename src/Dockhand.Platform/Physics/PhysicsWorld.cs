@@ -1044,7 +1044,7 @@ public sealed class PhysicsWorld
             {
                 var sa = PlacedShape(pair.A);
                 var sb = PlacedShape(pair.B);
-                if (!ShapeContacts.Penetration(sa, sb, out _, out float depth) || depth <= TriggerTolerance)
+                if (!ShapeContacts.DeeperThan(sa, sb, TriggerTolerance))
                 {
                     if (exists || !CrossedThisStep(pair, sa, sb))
                     {
@@ -1285,7 +1285,7 @@ public sealed class PhysicsWorld
         if (a == null || b == null || a == b) return false;
         var sa = WorldShape.Of(a);
         var sb = WorldShape.Of(b);
-        return sa.BoundsOverlap(sb) && ShapeContacts.Penetration(sa, sb, out _, out float depth) && depth > TriggerTolerance;
+        return sa.BoundsOverlap(sb) && ShapeContacts.DeeperThan(sa, sb, TriggerTolerance);
     }
 
     /// <summary>
