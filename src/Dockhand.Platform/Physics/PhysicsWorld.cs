@@ -188,7 +188,9 @@ public sealed class PhysicsWorld
         c.bodyLinks = -1;
         c.placeChanged = true;
         colliders.Add(c);
-        c.Node.physicsColliders++;
+        var node = c.Node;
+        node.physicsColliders++;
+        node.soleCollider = node.physicsColliders == 1 ? c : null;
         Moved(c);
     }
 
@@ -204,13 +206,22 @@ public sealed class PhysicsWorld
         last.physicsIndex = i;
         colliders.RemoveAt(colliders.Count - 1);
         c.physicsIndex = -1;
-        c.Node.physicsColliders--;
+        var node = c.Node;
+        node.physicsColliders--;
+        node.soleCollider = node.physicsColliders == 1 ? SwitchedOnCollider(c.SceneObject) : null;
         grid.Remove(c);
     }
 
     /// <summary>The node of <paramref name="o"/>, which carries switched-on colliders, has moved (or something above it has).</summary>
     internal void PlacementChanged(SceneObject o)
     {
+        var sole = o.Node.soleCollider;
+        if (sole != null)
+        {
+            Moved(sole);
+            if (sole.navSlot >= 0) world.Navigation.ObstacleMoved(sole);
+            return;
+        }
         var components = o.Components;
         for (int i = 0; i < components.Count; i++)
             if (components[i] is Collider c && c.physicsIndex >= 0)
@@ -218,6 +229,14 @@ public sealed class PhysicsWorld
                 Moved(c);
                 if (c.navSlot >= 0) world.Navigation.ObstacleMoved(c);
             }
+    }
+
+    private static Collider SwitchedOnCollider(SceneObject o)
+    {
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Collider c && c.physicsIndex >= 0) return c;
+        return null;
     }
 
     private void Moved(Collider c)
