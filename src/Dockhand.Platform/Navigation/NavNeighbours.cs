@@ -25,12 +25,16 @@ internal sealed class NavNeighbours
     public Entry[] Entries = new Entry[32];
     public int Count;
     private int[] next = new int[32];
+    private int[] filled = new int[32];   // by entry: its bucket
     private readonly int[] heads = new int[Buckets];
     private readonly int[] found = new int[64];
 
+    public NavNeighbours() => Array.Fill(heads, -1);
+
     public void Clear()
     {
-        Array.Fill(heads, -1);
+        // Only the buckets the last frame filled hold anything.
+        for (int i = 0; i < Count; i++) heads[filled[i]] = -1;
         Count = 0;
     }
 
@@ -40,6 +44,7 @@ internal sealed class NavNeighbours
         {
             Array.Resize(ref Entries, Count * 2);
             Array.Resize(ref next, Count * 2);
+            Array.Resize(ref filled, Count * 2);
         }
         Entries[Count] = default;
         return ref Entries[Count++];
@@ -51,6 +56,7 @@ internal sealed class NavNeighbours
         for (int i = 0; i < Count; i++)
         {
             int b = BucketOf(Cell(Entries[i].Position.X), Cell(Entries[i].Position.Y));
+            filled[i] = b;
             next[i] = heads[b];
             heads[b] = i;
         }
