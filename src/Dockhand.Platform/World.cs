@@ -197,7 +197,9 @@ public sealed class World
                 for (int i = 0; i < count; i++)
                 {
                     var c = physicsHandlers[i];
-                    if (c != null && c.live && c.started) Guard(c, static x => x.OnPhysicsStep());
+                    if (c == null || !c.live || !c.started) continue;
+                    try { c.OnPhysicsStep(); }
+                    catch (Exception e) { Log.Fault(c.ToString(), e); }
                 }
                 Physics.Simulate(PhysicsStepSeconds);
             }
@@ -226,7 +228,10 @@ public sealed class World
         for (int i = 0; i < count; i++)
         {
             var c = frameHandlers[i];
-            if (c != null && c.live && c.started) Guard(c, static x => x.OnFrame());
+            if (c == null || !c.live || !c.started) continue;
+            // Called straight rather than through Guard's delegate: this runs for every handler every frame.
+            try { c.OnFrame(); }
+            catch (Exception e) { Log.Fault(c.ToString(), e); }
         }
     }
 

@@ -25,12 +25,16 @@ internal sealed class NavNeighbours
     public Entry[] Entries = new Entry[32];
     public int Count;
     private int[] next = new int[32];
+    private int[] filled = new int[32];   // by entry: its bucket
     private readonly int[] heads = new int[Buckets];
     private readonly int[] found = new int[64];
 
+    public NavNeighbours() => Array.Fill(heads, -1);
+
     public void Clear()
     {
-        Array.Fill(heads, -1);
+        // Only the buckets the last frame filled hold anything.
+        for (int i = 0; i < Count; i++) heads[filled[i]] = -1;
         Count = 0;
     }
 
@@ -40,6 +44,7 @@ internal sealed class NavNeighbours
         {
             Array.Resize(ref Entries, Count * 2);
             Array.Resize(ref next, Count * 2);
+            Array.Resize(ref filled, Count * 2);
         }
         Entries[Count] = default;
         return ref Entries[Count++];
@@ -51,6 +56,7 @@ internal sealed class NavNeighbours
         for (int i = 0; i < Count; i++)
         {
             int b = BucketOf(Cell(Entries[i].Position.X), Cell(Entries[i].Position.Y));
+            filled[i] = b;
             next[i] = heads[b];
             heads[b] = i;
         }
@@ -67,7 +73,7 @@ internal sealed class NavNeighbours
             {
                 int b = BucketOf(cx + dx, cz + dz);
                 // Distant cells can share a bucket: a second look at the same bucket would list its entries twice.
-                if (seen[..looked].Contains(b)) continue;
+                if (Seen(seen, looked, b)) continue;
                 seen[looked++] = b;
                 for (int i = heads[b]; i >= 0; i = next[i])
                 {
@@ -80,6 +86,14 @@ internal sealed class NavNeighbours
     }
 
     public int Found(int i) => found[i];
+
+    // At most eight to look through: a plain loop, not the vectorised search, which costs more to set up than it saves.
+    private static bool Seen(Span<int> seen, int count, int bucket)
+    {
+        for (int i = 0; i < count; i++)
+            if (seen[i] == bucket) return true;
+        return false;
+    }
 
     private static int Cell(float v) => (int)MathF.Floor(v / Reach);
 

@@ -99,6 +99,12 @@ public sealed class PhysicsWorld
     private int apartCount;
     private readonly List<TriggerEvent> exitEvents = new(ExpectedContacts);
     private readonly List<TriggerEvent> events = new(ExpectedContacts);
+    // Stays that nobody heard when they were found (most of them) are not listed as events: only
+    // their pairs' keys and where among the events they come, in case a handler run before their
+    // turn gives them someone to hear them.
+    private long[] quietStays = new long[ExpectedContacts];
+    private int[] quietBefore = new int[ExpectedContacts];
+    private int quietCount, quietHearing;
 
     private static readonly Comparison<Collider> RegistrationOrder = (a, b) => a.physicsId.CompareTo(b.physicsId);
 
@@ -182,7 +188,9 @@ public sealed class PhysicsWorld
         c.bodyLinks = -1;
         c.placeChanged = true;
         colliders.Add(c);
-        c.Node.physicsColliders++;
+        var node = c.Node;
+        node.physicsColliders++;
+        node.soleCollider = node.physicsColliders == 1 ? c : null;
         Moved(c);
     }
 
@@ -198,13 +206,22 @@ public sealed class PhysicsWorld
         last.physicsIndex = i;
         colliders.RemoveAt(colliders.Count - 1);
         c.physicsIndex = -1;
-        c.Node.physicsColliders--;
+        var node = c.Node;
+        node.physicsColliders--;
+        node.soleCollider = node.physicsColliders == 1 ? SwitchedOnCollider(c.SceneObject) : null;
         grid.Remove(c);
     }
 
     /// <summary>The node of <paramref name="o"/>, which carries switched-on colliders, has moved (or something above it has).</summary>
     internal void PlacementChanged(SceneObject o)
     {
+        var sole = o.Node.soleCollider;
+        if (sole != null)
+        {
+            Moved(sole);
+            if (sole.navSlot >= 0) world.Navigation.ObstacleMoved(sole);
+            return;
+        }
         var components = o.Components;
         for (int i = 0; i < components.Count; i++)
             if (components[i] is Collider c && c.physicsIndex >= 0)
@@ -212,6 +229,14 @@ public sealed class PhysicsWorld
                 Moved(c);
                 if (c.navSlot >= 0) world.Navigation.ObstacleMoved(c);
             }
+    }
+
+    private static Collider SwitchedOnCollider(SceneObject o)
+    {
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Collider c && c.physicsIndex >= 0) return c;
+        return null;
     }
 
     private void Moved(Collider c)
@@ -999,6 +1024,12 @@ public sealed class PhysicsWorld
             nextApart = new long[Math.Max(triggerPairs.Count, nextApart.Length * 2)];
         int old = 0, next = 0, wasApart = 0, nowApart = 0;
         int hearing = HearingVersion;
+        quietHearing = hearing;
+        if (quietStays.Length < triggerPairs.Count)
+        {
+            quietStays = new long[Math.Max(triggerPairs.Count, quietStays.Length * 2)];
+            quietBefore = new int[quietStays.Length];
+        }
         if (++sameStamp == int.MaxValue)
         {
             sameStamp = 1;
@@ -1032,7 +1063,7 @@ public sealed class PhysicsWorld
             {
                 var sa = PlacedShape(pair.A);
                 var sb = PlacedShape(pair.B);
-                if (!ShapeContacts.Penetration(sa, sb, out _, out float depth) || depth <= TriggerTolerance)
+                if (!ShapeContacts.DeeperThan(sa, sb, TriggerTolerance))
                 {
                     if (exists || !CrossedThisStep(pair, sa, sb))
                     {
@@ -1046,14 +1077,15 @@ public sealed class PhysicsWorld
             if (exists)
             {
                 ref var contact = ref contacts[old++];
-                contact.Crossed = false;
+                if (contact.Crossed) contact.Crossed = false;
                 if (contact.HeardAt != hearing)
                 {
                     contact.HeardAt = hearing;
                     contact.Quiet = !HearsStays(contact.A) && !HearsStays(contact.B);
                 }
                 nextContacts[next++] = contact;
-                events.Add(new TriggerEvent(contact));
+                if (contact.Quiet) AddQuietStay(key);
+                else events.Add(new TriggerEvent(contact));
                 continue;
             }
             var a = colliders[pair.A];
@@ -1078,6 +1110,13 @@ public sealed class PhysicsWorld
         contactCount = next;
         (apart, nextApart) = (nextApart, apart);
         apartCount = nowApart;
+    }
+
+    private void AddQuietStay(long key)
+    {
+        quietStays[quietCount] = key;
+        quietBefore[quietCount] = events.Count;
+        quietCount++;
     }
 
     private void Exit(in TriggerContact contact)
@@ -1145,12 +1184,42 @@ public sealed class PhysicsWorld
         try
         {
             for (int i = 0; i < exitEvents.Count; i++) Deliver(exitEvents[i]);
-            for (int i = 0; i < events.Count; i++) Deliver(events[i]);
+            int q = 0;
+            for (int i = 0; i < events.Count; i++)
+            {
+                while (q < quietCount && quietBefore[q] <= i) DeliverQuiet(quietStays[q++]);
+                Deliver(events[i]);
+            }
+            while (q < quietCount) DeliverQuiet(quietStays[q++]);
         }
         finally
         {
             exitEvents.Clear();
             events.Clear();
+            quietCount = 0;
+        }
+    }
+
+    /// <summary>
+    /// A stay that nobody heard when it was found, in its turn: still unheard while the hearing is
+    /// as then. Otherwise it goes as any stay would, if its pair still overlaps: a pair whose
+    /// contact has gone since had a collider switched off, and its stay would be dropped.
+    /// </summary>
+    private void DeliverQuiet(long key)
+    {
+        if (quietHearing == HearingVersion) return;
+        int lo = 0, hi = contactCount - 1;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) >> 1;
+            long k = contacts[mid].Key;
+            if (k == key)
+            {
+                Deliver(new TriggerEvent(contacts[mid], heard: true));
+                return;
+            }
+            if (k < key) lo = mid + 1;
+            else hi = mid - 1;
         }
     }
 
@@ -1235,7 +1304,7 @@ public sealed class PhysicsWorld
         if (a == null || b == null || a == b) return false;
         var sa = WorldShape.Of(a);
         var sb = WorldShape.Of(b);
-        return sa.BoundsOverlap(sb) && ShapeContacts.Penetration(sa, sb, out _, out float depth) && depth > TriggerTolerance;
+        return sa.BoundsOverlap(sb) && ShapeContacts.DeeperThan(sa, sb, TriggerTolerance);
     }
 
     /// <summary>

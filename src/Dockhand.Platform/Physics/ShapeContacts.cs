@@ -58,6 +58,68 @@ internal static class ShapeContacts
         }
     }
 
+    /// <summary>
+    /// Whether <see cref="Penetration"/> finds the shapes overlapping deeper than
+    /// <paramref name="tolerance"/>: the same answer, bit for bit, but the work stops as soon as
+    /// it is known. Two boxes stop at the first axis that leaves them no deeper than that (the
+    /// depth only falls from axis to axis); a box and a capsule whose segment keeps off the box
+    /// along one of its axes by the capsule's radius, less half the tolerance, are apart without
+    /// the search for the segment's closest point (every point it would look at is that far off).
+    /// </summary>
+    public static bool DeeperThan(in WorldShape a, in WorldShape b, float tolerance)
+    {
+        if (a.Type == ShapeType.Box)
+        {
+            if (b.Type == ShapeType.Box) return BoxBoxDeeperThan(a, b, tolerance);
+            if (b.Type == ShapeType.Capsule) return BoxCapsuleDeeperThan(a, b.A, b.B, b.Radius, tolerance);
+        }
+        else if (a.Type == ShapeType.Capsule && b.Type == ShapeType.Box) return BoxCapsuleDeeperThan(b, a.A, a.B, a.Radius, tolerance);
+        return Penetration(a, b, out _, out float depth) && depth > tolerance;
+    }
+
+    private static bool BoxBoxDeeperThan(in WorldShape a, in WorldShape b, float tolerance)
+    {
+        // BoxBox's axes in BoxBox's order, each taking the depth only down.
+        var d = a.Center - b.Center;
+        float depth = float.MaxValue;
+        var normal = Vector3.UnitY;
+        for (int i = 0; i < 3; i++)
+        {
+            if (!TryAxis(a, b, d, a.BoxAxis(i), false, ref normal, ref depth) || depth <= tolerance) return false;
+            if (!TryAxis(a, b, d, b.BoxAxis(i), false, ref normal, ref depth) || depth <= tolerance) return false;
+        }
+        for (int i = 0; i < 3; i++)
+            for (int j = 0; j < 3; j++)
+            {
+                var axis = Vector3.Cross(a.BoxAxis(i), b.BoxAxis(j));
+                float len2 = axis.LengthSquared();
+                if (len2 < 1e-6f) continue;
+                if (!TryAxis(a, b, d, axis / MathF.Sqrt(len2), true, ref normal, ref depth) || depth <= tolerance) return false;
+            }
+        return true;
+    }
+
+    private static bool BoxCapsuleDeeperThan(in WorldShape box, Vector3 a, Vector3 b, float r, float tolerance)
+    {
+        var h = box.Half;
+        var la = box.ToBoxLocal(a);
+        var lb = box.ToBoxLocal(b);
+        var seg = lb - la;
+        if (seg.LengthSquared() >= Tiny * Tiny && !SegmentMeetsBox(la, lb, h))
+        {
+            // Every point of the segment is at least this far outside one of the box's slabs, and
+            // so at least this far from the box; the points the search looks at too, but for a
+            // rounding far below the half tolerance left over. No depth above the tolerance is left
+            // (and, clear of the box by a millimetre, none of the search's inside cases either).
+            float gap = MathF.Max(MathF.Max(Gap(la.X, lb.X, h.X), Gap(la.Y, lb.Y, h.Y)), Gap(la.Z, lb.Z, h.Z));
+            if (gap > 1e-3f && gap >= r - tolerance * 0.5f) return false;
+        }
+        return BoxCapsule(box, a, b, r, out _, out float depth) && depth > tolerance;
+    }
+
+    /// <summary>How far the interval between <paramref name="p"/> and <paramref name="q"/> keeps outside [−h, h] (negative if it reaches in).</summary>
+    private static float Gap(float p, float q, float h) => MathF.Max(MathF.Min(p, q) - h, -h - MathF.Max(p, q));
+
     /// <summary>Two balls; the normal moves the first away from the second.</summary>
     private static bool Balls(Vector3 p, float rp, Vector3 q, float rq, Vector3 fallback, out Vector3 normal, out float depth)
     {

@@ -22,13 +22,14 @@ internal readonly struct TriggerEvent
         QuietAt = -1;
     }
 
-    public TriggerEvent(in TriggerContact stay)
+    /// <summary>The stay of a contact; <paramref name="heard"/>: to be delivered whatever the contact last found of its hearers.</summary>
+    public TriggerEvent(in TriggerContact stay, bool heard = false)
     {
         Kind = TriggerEventKind.Stay;
         A = stay.A;
         B = stay.B;
         RegistrationA = stay.RegistrationA;
         RegistrationB = stay.RegistrationB;
-        QuietAt = stay.Quiet ? stay.HeardAt : -1;
+        QuietAt = stay.Quiet && !heard ? stay.HeardAt : -1;
     }
 }

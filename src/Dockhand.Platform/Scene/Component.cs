@@ -21,8 +21,20 @@ public abstract class Component
     internal bool handlesTriggers;   // its type has trigger handlers of its own
     internal bool handlesStays;      // among them one for stays, counted on its object while live
 
-    public SceneObject SceneObject { get; internal set; }
-    public Node Node => SceneObject.Node;
+    private SceneObject sceneObject;
+    private Node node;   // its object's node, kept at hand: the placement is what most per-frame code reads
+
+    public SceneObject SceneObject
+    {
+        get => sceneObject;
+        internal set
+        {
+            sceneObject = value;
+            node = value?.Node;
+        }
+    }
+
+    public Node Node => node ?? SceneObject.Node;
     public World World => SceneObject.World;
     public string Name => SceneObject?.Name;
     public string Tag => SceneObject?.Tag;

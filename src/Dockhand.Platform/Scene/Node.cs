@@ -18,6 +18,8 @@ public sealed class Node
     private bool dirty = true;
     /// <summary>Switched-on colliders on this node: the physics world hears when the node's world placement changes, so searches between steps find them where they are.</summary>
     internal int physicsColliders;
+    /// <summary>The one switched-on collider on this node while there is exactly one (most nodes that have any), else null.</summary>
+    internal Physics.Collider soleCollider;
     private Matrix4x4 localToWorld;
     private Vector3 worldPosition;
     private Quaternion worldRotation = Quaternion.Identity;
@@ -175,6 +177,7 @@ public sealed class Node
         children.Clear();
         dirty = true;
         physicsColliders = 0;
+        soleCollider = null;
         localToWorld = default;
         worldPosition = default;
         worldRotation = Quaternion.Identity;

@@ -281,6 +281,36 @@ public class BroadPhaseTests
         }, log.Events);
     }
 
+    /// <summary>
+    /// An object with two colliders of which one or the other (or both) is switched on: a move
+    /// between steps must bring whichever are on along for searches.
+    /// </summary>
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void Colliders_sharing_an_object_are_found_where_it_moved_whichever_are_switched_on(bool firstOn, bool secondOn)
+    {
+        var w = new World(1);
+        var o = w.CreateObject("pair");
+        var first = new BoxCollider { size = Vector3.One };
+        var second = new SphereCollider { radius = 0.5f, center = new Vector3(0, 3, 0) };
+        o.AddComponent(first);
+        o.AddComponent(second);
+        w.Physics.Simulate(Step);
+        first.Enabled = firstOn;
+        second.Enabled = secondOn;
+        w.Physics.Simulate(Step);
+        for (int move = 1; move <= 2; move++)
+        {
+            o.Node.Position = new Vector3(10 * move, 0, 0);
+            var results = new List<Collider>();
+            Assert.Equal(firstOn ? 1 : 0, w.Physics.OverlapSphere(new Vector3(10 * move, 0, 0), 0.2f, results));
+            Assert.Equal(secondOn ? 1 : 0, w.Physics.OverlapSphere(new Vector3(10 * move, 3, 0), 0.2f, results));
+            Assert.Equal(0, w.Physics.OverlapSphere(new Vector3(10 * (move - 1), 0, 0), 0.2f, results));
+        }
+    }
+
     [Fact]
     public void Colliders_far_beyond_the_outermost_cells_are_still_found()
     {

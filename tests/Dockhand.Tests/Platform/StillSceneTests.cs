@@ -212,11 +212,18 @@ public class QuietStayTests
         protected internal override void OnTriggerStay(Collider other) => Heard++;
     }
 
-    /// <summary>Switches a component on when its object's collider is entered.</summary>
+    /// <summary>Switches a component on when its object's collider is entered, and restarts a collider if given one.</summary>
     private sealed class SwitchOnEnter : Component
     {
         public Component Target;
-        protected internal override void OnTriggerEnter(Collider other) => Target.Enabled = true;
+        public Collider Restart;
+        protected internal override void OnTriggerEnter(Collider other)
+        {
+            Target.Enabled = true;
+            if (Restart == null) return;
+            Restart.Enabled = false;
+            Restart.Enabled = true;
+        }
     }
 
     [Theory]
@@ -258,5 +265,37 @@ public class QuietStayTests
         Assert.Equal(1, stays.Heard);
         w.Physics.Simulate(Step);
         Assert.Equal(2, stays.Heard);
+    }
+
+    [Fact]
+    public void A_stay_whose_collider_was_switched_off_and_on_before_its_turn_is_dropped_and_the_pair_enters_again()
+    {
+        var w = new World(1);
+        var gate = w.CreateObject("gate");
+        gate.AddComponent(new BoxCollider { isTrigger = true, size = Vector3.One });
+        var enterer = w.CreateObject("enterer");
+        enterer.Node.Position = new Vector3(0, 5, 0);
+        enterer.AddComponent(new RigidBody { isKinematic = true, useGravity = false });
+        enterer.AddComponent(new BoxCollider { size = new Vector3(0.5f) });
+        var volume = w.CreateObject("volume");
+        volume.Node.Position = new Vector3(10, 0, 0);
+        volume.AddComponent(new BoxCollider { isTrigger = true, size = Vector3.One });
+        var holder = w.CreateObject("holder");
+        holder.Node.Position = new Vector3(10, 0, 0);
+        holder.AddComponent(new RigidBody { isKinematic = true, useGravity = false });
+        var box = new BoxCollider { size = new Vector3(0.5f) };
+        holder.AddComponent(box);
+        var stays = new Stays { Enabled = false };
+        holder.AddComponent(stays);
+        for (int i = 0; i < 10; i++) w.Step(Step);
+
+        gate.AddComponent(new SwitchOnEnter { Target = stays, Restart = box });
+        enterer.Node.Position = Vector3.Zero;
+        w.Physics.Simulate(Step);
+        Assert.Equal(0, stays.Heard);   // its contact ended with the switch-off
+        w.Physics.Simulate(Step);
+        Assert.Equal(0, stays.Heard);   // an enter, not a stay
+        w.Physics.Simulate(Step);
+        Assert.Equal(1, stays.Heard);
     }
 }
