@@ -13,5 +13,7 @@ public interface IPayable<T>
     /// <summary>The current payer has sent its last money object.</summary>
     void MoneyTransactionCompleted();
     void StopCollectingMoney();
+    /// <summary>The carrier given has left: collecting stops if it is the one collecting now (another that stays keeps it).</summary>
+    void StopCollectingMoney(T collector) => StopCollectingMoney();
     bool IsPayable();
 }

@@ -72,11 +72,14 @@ public partial class PlayerScript : StationBehaviour, IItemHolder<StationBehavio
         var parent = parentNode.SceneObject;
         if (parent.CompareTag("Station"))
         {
-            operatable?.StopOperating(this);
-            stockable?.StopStocking();
-            itemHolder?.StopGivingItems();
-            payable?.StopCollectingMoney();
-            deliverable?.RemoveDeliveryGuy(this);
+            // The roles of the station being left, which need not be the one entered last (the
+            // stored roles): stopping those instead left a station worked, stocking from the
+            // character and paying it money wherever it went after crossing another volume.
+            parent.GetComponent<IOperatable<PlayerScript>>()?.StopOperating(this);
+            parent.GetComponent<IStockable>()?.StopStocking();
+            parent.GetComponent<IItemHolder<StationBehaviour>>()?.StopGivingItems();
+            parent.GetComponent<IPayable<Node>>()?.StopCollectingMoney(Node);
+            parent.GetComponent<IDeliverable<StationBehaviour>>()?.RemoveDeliveryGuy(this);
         }
         else if (parent.CompareTag("Unpacker"))
         {

@@ -71,6 +71,11 @@ public abstract class PayeeStation : StationBehaviour, IPayable<Node>
 
     public void StopCollectingMoney() => moneyCollector = null;
 
+    public void StopCollectingMoney(Node collector)
+    {
+        if (moneyCollector == collector) moneyCollector = null;
+    }
+
     public void MoneyTransactionCompleted()
     {
         NextInQueue();

@@ -39,8 +39,19 @@ public sealed class Shelf : StationBehaviour, IOperatable<PlayerScript>, IStocka
 
     public void StartOperating(PlayerScript myOperator)
     {
+        bool worked = isOperating;
         isOperating = true;
-        if (truck != null) StartRoutine(NewRoutine<Sending>());
+        // A carrier joining a shelf that is worked already adds no loading routine: the running one goes on anyway.
+        if (truck != null && (!worked || sending == 0)) StartSending();
+    }
+
+    // Loading routines running now.
+    private int sending;
+
+    private void StartSending()
+    {
+        sending++;
+        StartRoutine(NewRoutine<Sending>());
     }
 
     public void StopOperating(PlayerScript myOperator) => isOperating = false;
@@ -51,12 +62,14 @@ public sealed class Shelf : StationBehaviour, IOperatable<PlayerScript>, IStocka
     public void SetAutoOperate(bool state)
     {
         alwaysAutoOperate = state;
-        if (state && truck != null) StartRoutine(NewRoutine<Sending>());
+        if (state && truck != null) StartSending();
     }
 
     /// <summary>While the shelf is worked (or always, once set to), starts a truck load at the operation interval.</summary>
     private sealed class Sending : Routine<Shelf>
     {
+        protected override void Forget() => Owner.sending--;
+
         protected override bool Step()
         {
             var s = Owner;

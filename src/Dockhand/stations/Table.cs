@@ -39,8 +39,21 @@ public sealed class Table : PayeeStation, IOperatable<PlayerScript>, IStockable
 
     public void StartOperating(PlayerScript myOperator)
     {
+        bool worked = isOperating;
         isOperating = true;
         if (!myOperators.Contains(myOperator)) myOperators.Add(myOperator);
+        // A carrier joining a table that is worked already adds no sending routine: the running
+        // one goes on anyway. Otherwise, while an assistant worked the table for good, every
+        // visit of the character left one more running, for the rest of the game.
+        if (!worked || sending == 0) StartSending();
+    }
+
+    // Sending routines running now.
+    private int sending;
+
+    private void StartSending()
+    {
+        sending++;
         StartRoutine(NewRoutine<Sending>());
     }
 
@@ -55,7 +68,7 @@ public sealed class Table : PayeeStation, IOperatable<PlayerScript>, IStockable
     public void SetAutoOperate(bool state)
     {
         alwaysAutoOperate = state;
-        if (state) StartRoutine(NewRoutine<Sending>());
+        if (state) StartSending();
     }
 
     // ------------------------------------------------------------ passing goods on
@@ -63,6 +76,8 @@ public sealed class Table : PayeeStation, IOperatable<PlayerScript>, IStockable
     /// <summary>While the table is worked (or always, once set to), passes goods on at the operation interval.</summary>
     private sealed class Sending : Routine<Table>
     {
+        protected override void Forget() => Owner.sending--;
+
         protected override bool Step()
         {
             var t = Owner;

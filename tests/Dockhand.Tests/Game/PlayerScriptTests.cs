@@ -71,8 +71,10 @@ public class PlayerScriptTests
     }
 
     [Fact]
-    public void Leaving_a_station_stops_the_roles_of_the_station_entered_last()
+    public void Leaving_a_station_stops_its_own_roles_not_those_of_a_station_entered_since()
     {
+        // Stopping the roles stored at the last entry instead left A worked (customers served,
+        // money sent to the character) for as long as the character was away.
         var f = new GameFixture();
         var a = Roles(f, new Vector3(10, 0, 0));
         var b = Roles(f, new Vector3(11.5f, 0, 0));
@@ -82,7 +84,9 @@ public class PlayerScriptTests
         WalkTo(f, player, new Vector3(10.75f, 0, 0));  // in A and B
         a.Calls.Clear(); b.Calls.Clear();
         WalkTo(f, player, new Vector3(12.2f, 0, 0));   // out of A, still in B
-        Assert.Empty(a.Calls);
+        Assert.Equal(Stops, a.Calls);
+        Assert.Empty(b.Calls);
+        WalkTo(f, player, new Vector3(14f, 0, 0));     // out of B
         Assert.Equal(Stops, b.Calls);
     }
 

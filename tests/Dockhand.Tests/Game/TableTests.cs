@@ -307,6 +307,44 @@ public class TableTests
     }
 
     [Fact]
+    public void Visits_to_a_table_that_somebody_works_for_good_leave_no_sending_routines_behind()
+    {
+        var (f, table, assistant, _) = Counter();
+        var player = Worker(f);
+        table.StartOperating(assistant);                         // works it for good
+        int running = f.World.Routines.Count;
+        for (int i = 0; i < 40; i++)
+        {
+            table.StartOperating(player);
+            f.Wait(0.2f);
+            table.StopOperating(player);
+            f.Wait(0.2f);
+        }
+        Assert.Equal(running, f.World.Routines.Count);
+        table.StopOperating(assistant);
+        f.Wait(3f);
+        Assert.Equal(0, f.World.Routines.Count);                 // and the one that ran ends with the work
+        table.StartOperating(player);                            // the next visit starts one again
+        Assert.Equal(1, f.World.Routines.Count);
+    }
+
+    [Fact]
+    public void Another_carrier_leaving_does_not_stop_the_collector_s_collection()
+    {
+        var (f, table, collector, ledger) = Counter();
+        var other = Worker(f);
+        table.StartOperating(collector);
+        table.AssignCollector(collector.Node);
+        table.StopCollectingMoney(other.Node);                   // somebody else walks off
+        Assert.Same(collector.Node, table.MoneyCollector);
+        OutboundParts.Pay(f, table, new Vector3(0, 1, 3), 2);
+        f.Wait(0.8f);
+        Assert.Equal(77, ledger.GetMoney());
+        table.StopCollectingMoney(collector.Node);               // the collector itself leaves
+        Assert.Null(table.MoneyCollector);
+    }
+
+    [Fact]
     public void A_payment_completed_during_a_collection_is_collected_when_that_one_ends()
     {
         var (f, table, collector, ledger) = Counter();
