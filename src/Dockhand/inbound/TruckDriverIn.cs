@@ -87,30 +87,20 @@ public sealed class TruckDriverIn : StationBehaviour, IItemHolder<StationBehavio
     public void GiveItem(Item item) => throw new NotImplementedException("the inbound truck does not take items back");
 
     /// <summary>Gives the top box to the receiver at each levelled charge time; once giving ends with the truck empty, it leaves.</summary>
-    private sealed class Giving : Routine<TruckDriverIn>
+    private sealed class Giving : GivingRoutine<TruckDriverIn>
     {
-        private StationBehaviour receiver;
-
-        public Giving With(StationBehaviour to)
-        {
-            receiver = to;
-            return this;
-        }
-
-        protected override void Forget() => receiver = null;
-
         protected override bool Step()
         {
             var t = Owner;
-            if (Line == 1 && (!t._isGivingItems || receiver.IsReachedMaxStock()))
+            if (Line == 1 && (!t._isGivingItems || Receiver.IsReachedMaxStock()))
             {
                 if (t._myItems.Count == 0) t.LeaveStation();
                 return false;
             }
-            if (t._myItems.Count > 0 && !receiver.IsReachedMaxStock())
+            if (t._myItems.Count > 0 && !Receiver.IsReachedMaxStock())
             {
                 var box = t._myItems[^1];
-                box.MoveTo(receiver);
+                box.MoveTo(Receiver);
                 t._myItems.RemoveAt(t._myItems.Count - 1);
                 t._slotIndex--;
             }

@@ -111,22 +111,13 @@ public sealed class Unpacker : StationBehaviour, IStockable
     }
 
     /// <summary>Puts a batch of the pallet's boxes on the path, oldest first, one per operation interval; the next batch may start a trip's time after the last.</summary>
-    private sealed class LoadingBelt : Routine<Unpacker>
+    private sealed class LoadingBelt : BatchRoutine<Unpacker>
     {
-        private int amount, moved;
-
-        public LoadingBelt With(int count)
-        {
-            amount = count;
-            moved = 0;
-            return this;
-        }
-
         protected override bool Step()
         {
             var u = Owner;
             if (Line == 0) u.isLoadingBelt = true;
-            if (moved < amount && u.itemsOnPalette.Count > 0)
+            if (Moved < Amount && u.itemsOnPalette.Count > 0)
             {
                 var item = u.itemsOnPalette[0];
                 u.MoveItemOnPath(item);
@@ -134,7 +125,7 @@ public sealed class Unpacker : StationBehaviour, IStockable
                 u._myItems.Remove(item);               // a handed-over box: no longer waiting here
                 if (u._slotIndex >= 1) u._slotIndex--;
                 u.UpdateCapacityText();
-                moved++;
+                Moved++;
                 return WaitFor(1, u.GetLeveledUpOperationFreq());
             }
             u.Invoke(nameof(DelayedFinishLoading), TripSeconds);
@@ -265,37 +256,25 @@ public sealed class Unpacker : StationBehaviour, IStockable
     }
 
     /// <summary>Takes the carrier's topmost box of a kind it unpacks at each levelled charge time; with none left, stocking ends and giving starts.</summary>
-    private sealed class Stocking : Routine<Unpacker>
+    private sealed class Stocking : StockingRoutine<Unpacker>
     {
-        private IItemHolder<StationBehaviour> holder;
-        private ItemList items;
-
-        public Stocking With(IItemHolder<StationBehaviour> from)
-        {
-            holder = from;
-            items = from.GetItemList();
-            return this;
-        }
-
-        protected override void Forget() => (holder, items) = (null, null);
-
         protected override bool Step()
         {
             var u = Owner;
             if (Line == 1 && !u.isStocking) return false;
-            if (holder.HasItemOfType(u.stockableItems))
+            if (Carrier.HasItemOfType(u.stockableItems))
             {
-                for (int i = items.Count - 1; i >= 0; i--)
+                for (int i = Items.Count - 1; i >= 0; i--)
                 {
-                    var item = items[i];
+                    var item = Items[i];
                     if (!IsAnyOf(item.GetItemType(), u.stockableItems)) continue;
                     u._myItems.Add(item);
                     u.itemsOnPalette.Add(item);
                     item.MoveTo(u.Node, u.GetSlotLocation(), false);
                     u._slotIndex++;
-                    holder.GiveItem(item);
+                    Carrier.GiveItem(item);
                     u.UpdateCapacityText();
-                    items = holder.GetItemList();
+                    Items = Carrier.GetItemList();
                     break;
                 }
             }
@@ -303,7 +282,7 @@ public sealed class Unpacker : StationBehaviour, IStockable
             {
                 u.isStocking = false;
                 u.StartGivingItems(u._myAutoReceiver);
-                holder.StopGivingItems();
+                Carrier.StopGivingItems();
             }
             return WaitFor(1, u.GetLeveledUpChargeTime());
         }

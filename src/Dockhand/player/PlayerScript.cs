@@ -165,18 +165,9 @@ public partial class PlayerScript : StationBehaviour, IItemHolder<StationBehavio
     /// Hands the topmost item the receiver takes over, one a frame, while giving is on; a burst of
     /// one or two items is handed over even if the character walks off at once.
     /// </summary>
-    private sealed class Giving : Routine<PlayerScript>
+    private sealed class Giving : GivingRoutine<PlayerScript>
     {
-        private StationBehaviour receiver;
         private int burst;
-
-        public Giving With(StationBehaviour to)
-        {
-            receiver = to;
-            return this;
-        }
-
-        protected override void Forget() => receiver = null;
 
         protected override bool Step()
         {
@@ -186,7 +177,7 @@ public partial class PlayerScript : StationBehaviour, IItemHolder<StationBehavio
                 burst = 0;
                 if (p._myItems.Count > 1)
                 {
-                    int n = p.GetAmountOfItemsOfType(receiver.GetStockableItemTypes());
+                    int n = p.GetAmountOfItemsOfType(Receiver.GetStockableItemTypes());
                     burst = p.World.Random.Range(1, Math.Min(n, 3));
                 }
                 else if (p._myItems.Count == 1) burst = 1;
@@ -195,9 +186,9 @@ public partial class PlayerScript : StationBehaviour, IItemHolder<StationBehavio
             if (p._myItems.Count > 0)
             {
                 burst--;
-                int at = p.TopmostOf(receiver.GetStockableItemTypes());
+                int at = p.TopmostOf(Receiver.GetStockableItemTypes());
                 var item = p._myItems[at];
-                item.MoveTo(receiver);
+                item.MoveTo(Receiver);
                 p._myItems.RemoveAt(at);
                 p._slotIndex--;
                 if (at < p._myItems.Count) p.ReorganizeStack();   // taken from inside: the rest closes up

@@ -228,26 +228,16 @@ public sealed class Belt : StationBehaviour, IItemHolder<StationBehaviour>
     public void GiveItem(Item item) { }
 
     /// <summary>Gives the top item to the receiver at each levelled charge time while giving is on and it has room.</summary>
-    private sealed class Giving : Routine<Belt>
+    private sealed class Giving : GivingRoutine<Belt>
     {
-        private StationBehaviour receiver;
-
-        public Giving With(StationBehaviour to)
-        {
-            receiver = to;
-            return this;
-        }
-
-        protected override void Forget() => receiver = null;
-
         protected override bool Step()
         {
             var b = Owner;
-            if (Line == 1 && (!b._isGivingItems || receiver.IsReachedMaxStock())) return false;
-            if (b._myItems.Count > 0 && !receiver.IsReachedMaxStock())
+            if (Line == 1 && (!b._isGivingItems || Receiver.IsReachedMaxStock())) return false;
+            if (b._myItems.Count > 0 && !Receiver.IsReachedMaxStock())
             {
                 var item = b._myItems[^1];
-                item.MoveTo(receiver);
+                item.MoveTo(Receiver);
                 b._myItems.RemoveAt(b._myItems.Count - 1);
                 b._slotIndex--;
             }

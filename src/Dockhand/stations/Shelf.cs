@@ -84,25 +84,16 @@ public sealed class Shelf : StationBehaviour, IOperatable<PlayerScript>, IStocka
     }
 
     /// <summary>Moves a batch of items into the truck, one per levelled charge time.</summary>
-    private sealed class LoadingTruck : Routine<Shelf>
+    private sealed class LoadingTruck : BatchRoutine<Shelf>
     {
-        private int amount, moved;
-
-        public LoadingTruck With(int count)
-        {
-            amount = count;
-            moved = 0;
-            return this;
-        }
-
         protected override bool Step()
         {
             var s = Owner;
             if (Line == 0) s.isLoadingTruck = true;
-            if (moved < amount)
+            if (Moved < Amount)
             {
                 s.MoveItemToTruck();
-                moved++;
+                Moved++;
                 return WaitFor(1, s.GetLeveledUpChargeTime());
             }
             s.isLoadingTruck = false;
@@ -141,22 +132,12 @@ public sealed class Shelf : StationBehaviour, IOperatable<PlayerScript>, IStocka
     }
 
     /// <summary>Scans the carrier's stack from the top down, one item a frame, taking the kinds the shelf accepts while it has room.</summary>
-    private sealed class Stocking : Routine<Shelf>
+    private sealed class Stocking : StockingRoutine<Shelf>
     {
         private const int Top = 0, Took = 1, Emptied = 2, Looked = 3;
-        private IItemHolder<StationBehaviour> carrier;
-        private ItemList items;
         private int index;
 
-        public Stocking With(IItemHolder<StationBehaviour> from)
-        {
-            carrier = from;
-            items = from.GetItemList();
-            index = items.Count - 1;
-            return this;
-        }
-
-        protected override void Forget() => (carrier, items) = (null, null);
+        protected override void Began() => index = Items.Count - 1;
 
         protected override bool Step()
         {
@@ -169,27 +150,27 @@ public sealed class Shelf : StationBehaviour, IOperatable<PlayerScript>, IStocka
                     index--;
                     return WaitFrame(Looked);
                 case Looked:
-                    if (!s.isStocking || items.Count == 0) return false;
+                    if (!s.isStocking || Items.Count == 0) return false;
                     goto case Top;
                 case Top:
                 default:
-                    // The carrier's list can shrink through other stations: never read past its end.
-                    if (index < 0 || index >= items.Count) index = items.Count - 1;
-                    if (index >= 0 && !ReferenceEquals(carrier, s.taker))
+                    // The Carrier's list can shrink through other stations: never read past its end.
+                    if (index < 0 || index >= Items.Count) index = Items.Count - 1;
+                    if (index >= 0 && !ReferenceEquals(Carrier, s.taker))
                     {
-                        var item = items[index];
+                        var item = Items[index];
                         for (int k = 0; k < s.stockableItems.Length; k++)
                         {
                             if (item.GetItemType() != s.stockableItems[k] || s._myItems.Count >= s.GetLeveledUpMaxStock()) continue;
                             s._myItems.Add(item);
                             item.MoveTo(s.Node, s.GetSlotLocation(), s.activateRigidbodyOnStore);
                             s._slotIndex++;
-                            s.stocker = carrier;
-                            carrier.GiveItem(item);
-                            items = carrier.GetItemList();
-                            if (items.Count > 0) return WaitFrame(Took);
+                            s.stocker = Carrier;
+                            Carrier.GiveItem(item);
+                            Items = Carrier.GetItemList();
+                            if (Items.Count > 0) return WaitFrame(Took);
                             s.isStocking = false;
-                            carrier.StopGivingItems();
+                            Carrier.StopGivingItems();
                             return WaitFrame(Emptied);
                         }
                     }
@@ -213,28 +194,18 @@ public sealed class Shelf : StationBehaviour, IOperatable<PlayerScript>, IStocka
     public void GiveItem(Item item) { }
 
     /// <summary>Gives the top item to the receiver at each levelled charge time while giving is on and it has room.</summary>
-    private sealed class Giving : Routine<Shelf>
+    private sealed class Giving : GivingRoutine<Shelf>
     {
-        private StationBehaviour receiver;
-
-        public Giving With(StationBehaviour to)
-        {
-            receiver = to;
-            return this;
-        }
-
-        protected override void Forget() => receiver = null;
-
         protected override bool Step()
         {
             var s = Owner;
-            if (Line == 1 && (!s._isGivingItems || receiver.IsReachedMaxStock())) return false;
-            if (s._myItems.Count > 0 && !receiver.IsReachedMaxStock() && !ReferenceEquals(receiver, s.stocker))
+            if (Line == 1 && (!s._isGivingItems || Receiver.IsReachedMaxStock())) return false;
+            if (s._myItems.Count > 0 && !Receiver.IsReachedMaxStock() && !ReferenceEquals(Receiver, s.stocker))
             {
                 var item = s._myItems[^1];
-                s.taker = receiver;
+                s.taker = Receiver;
                 item.ActivateRigidbody(false);
-                item.MoveTo(receiver);
+                item.MoveTo(Receiver);
                 s._myItems.RemoveAt(s._myItems.Count - 1);
                 s._slotIndex--;
             }

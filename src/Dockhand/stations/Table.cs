@@ -98,26 +98,17 @@ public sealed class Table : PayeeStation, IOperatable<PlayerScript>, IStockable
     }
 
     /// <summary>Moves a batch of goods to the belt, one per levelled charge time; the table takes the next batch a while after the last.</summary>
-    private sealed class LoadingSlots : Routine<Table>
+    private sealed class LoadingSlots : BatchRoutine<Table>
     {
-        private int amount, moved;
-
-        public LoadingSlots With(int count)
-        {
-            amount = count;
-            moved = 0;
-            return this;
-        }
-
         protected override bool Step()
         {
             var t = Owner;
             if (Line == 0) t.isLoadingSlots = true;
-            if (moved < amount)
+            if (Moved < Amount)
             {
                 t.MoveItemToBelt();
                 t.UpdateCapacityText();
-                moved++;
+                Moved++;
                 return WaitFor(1, t.GetLeveledUpChargeTime());
             }
             t.Invoke(nameof(DelayedFinishLoading), FinishLoadingSeconds);
@@ -165,21 +156,9 @@ public sealed class Table : PayeeStation, IOperatable<PlayerScript>, IStockable
     /// with something else on top is let go, instead of being watched for good and robbed of the
     /// next good that comes on top of its stack, wherever it is.
     /// </summary>
-    private sealed class Stocking : Routine<Table>
+    private sealed class Stocking : StockingRoutine<Table>
     {
         private const int Top = 0, Taken = 1, Charged = 2, Looked = 3;
-        private IItemHolder<StationBehaviour> holder;
-        private ItemList items;
-
-        public Stocking With(IItemHolder<StationBehaviour> carrier)
-        {
-            holder = carrier;
-            items = carrier.GetItemList();
-            return this;
-        }
-
-        protected override void Forget() => (holder, items) = (null, null);
-
         protected override bool Step()
         {
             var t = Owner;
@@ -192,27 +171,27 @@ public sealed class Table : PayeeStation, IOperatable<PlayerScript>, IStockable
                     return WaitFrame(Looked);
                 case Looked:
                     if (t.isStocking) goto case Top;
-                    if (items.Count > 0 && IsAnyOf(items[^1].GetItemType(), t.stockableItems)) goto case Top;
+                    if (Items.Count > 0 && IsAnyOf(Items[^1].GetItemType(), t.stockableItems)) goto case Top;
                     if (t.myOperators.Count > 0) t.myOperators[0].SetTyping(false);
-                    t.stockingFrom.Remove(holder);
+                    t.stockingFrom.Remove(Carrier);
                     return false;
                 case Top:
                 default:
-                    if (items.Count > 0)
+                    if (Items.Count > 0)
                     {
-                        var item = items[^1];
+                        var item = Items[^1];
                         if (IsAnyOf(item.GetItemType(), t.stockableItems) && t._myItems.Count < t.GetLeveledUpMaxStock())
                         {
                             t._myItems.Add(item);
                             item.MoveTo(t.Node, t.GetSlotLocation(), true);
                             t._slotIndex = (t._slotIndex + 1) % Math.Max(1, t.stockSlots.Length);
-                            holder.GiveItem(item);
+                            Carrier.GiveItem(item);
                             if (t.myOperators.Count > 0) t.myOperators[0].SetTyping(true);
-                            items = holder.GetItemList();
-                            if (items.Count == 0)
+                            Items = Carrier.GetItemList();
+                            if (Items.Count == 0)
                             {
                                 t.isStocking = false;
-                                holder.StopGivingItems();
+                                Carrier.StopGivingItems();
                                 return WaitFrame(Taken);
                             }
                             return WaitFor(Charged, t.GetLeveledUpChargeTime());

@@ -24,42 +24,30 @@ public sealed class Trash : StationBehaviour, IStockable
     public void StopStocking() => isStocking = false;
 
     /// <summary>Takes the carrier's topmost unwanted item at each levelled charge time until it has none.</summary>
-    private sealed class Stocking : Routine<Trash>
+    private sealed class Stocking : StockingRoutine<Trash>
     {
-        private IItemHolder<StationBehaviour> carrier;
-        private ItemList items;
-
-        public Stocking With(IItemHolder<StationBehaviour> from)
-        {
-            carrier = from;
-            items = from.GetItemList();
-            return this;
-        }
-
-        protected override void Forget() => (carrier, items) = (null, null);
-
         protected override bool Step()
         {
             var t = Owner;
             if (Line == 1 && !t.isStocking) return false;
-            if (carrier.HasItemOfType(t.stockableItems))
+            if (Carrier.HasItemOfType(t.stockableItems))
             {
-                for (int i = items.Count - 1; i >= 0; i--)
+                for (int i = Items.Count - 1; i >= 0; i--)
                 {
-                    var item = items[i];
+                    var item = Items[i];
                     if (!IsAnyOf(item.GetItemType(), t.stockableItems)) continue;
                     t._myItems.Add(item);
                     item.MoveTo(t);
                     t._slotIndex++;
-                    carrier.GiveItem(item);
-                    items = carrier.GetItemList();
+                    Carrier.GiveItem(item);
+                    Items = Carrier.GetItemList();
                     break;
                 }
             }
             else
             {
                 t.isStocking = false;
-                carrier.StopGivingItems();
+                Carrier.StopGivingItems();
             }
             return WaitFor(1, t.GetLeveledUpChargeTime());
         }
