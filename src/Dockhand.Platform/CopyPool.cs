@@ -13,7 +13,7 @@ namespace Dockhand.Platform;
 internal sealed class CopyPool
 {
     public const int RestFrames = 60;
-    public const int MaxPerOriginal = 64;
+    public const int MaxPerOriginal = 256;
 
     private readonly Dictionary<SceneObject, Queue<SceneObject>> kept = new(ReferenceEqualityComparer.Instance);
     private long runningFrames;
