@@ -38,6 +38,17 @@ public sealed class RoutineScheduler
         return routine;
     }
 
+    /// <summary>Whether a run of a routine of type <typeparamref name="T"/> started by <paramref name="owner"/> is going on.</summary>
+    internal bool Runs<T>(Component owner) where T : Routine
+    {
+        for (int i = 0; i < routines.Count; i++)
+        {
+            var r = routines[i];
+            if (r is T && ReferenceEquals(r.owner, owner) && r.phase == Routine.Phase.Running) return true;
+        }
+        return false;
+    }
+
     internal RoutineHandle Start(Component owner, Routine routine)
     {
         if (routine.phase != Routine.Phase.Taken || !ReferenceEquals(routine.owner, owner))

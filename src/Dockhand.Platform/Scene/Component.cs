@@ -101,6 +101,9 @@ public abstract class Component
 
     public void StopRoutine(RoutineHandle routine) => routine.Stop();
 
+    /// <summary>Whether a routine of type <typeparamref name="T"/> this component started is running (not for a per-frame step: it looks through the running routines).</summary>
+    protected bool RunsRoutine<T>() where T : Routine => World != null && World.Routines.Runs<T>(this);
+
     /// <summary>
     /// Calls this component's own parameterless method <paramref name="methodName"/> after
     /// <paramref name="seconds"/> of game time. Several calls may be pending; hiding does not

@@ -42,16 +42,7 @@ public sealed class Shelf : StationBehaviour, IOperatable<PlayerScript>, IStocka
         bool worked = isOperating;
         isOperating = true;
         // A carrier joining a shelf that is worked already adds no loading routine: the running one goes on anyway.
-        if (truck != null && (!worked || sending == 0)) StartSending();
-    }
-
-    // Loading routines running now.
-    private int sending;
-
-    private void StartSending()
-    {
-        sending++;
-        StartRoutine(NewRoutine<Sending>());
+        if (truck != null && (!worked || !RunsRoutine<Sending>())) StartRoutine(NewRoutine<Sending>());
     }
 
     public void StopOperating(PlayerScript myOperator) => isOperating = false;
@@ -62,14 +53,12 @@ public sealed class Shelf : StationBehaviour, IOperatable<PlayerScript>, IStocka
     public void SetAutoOperate(bool state)
     {
         alwaysAutoOperate = state;
-        if (state && truck != null) StartSending();
+        if (state && truck != null) StartRoutine(NewRoutine<Sending>());
     }
 
     /// <summary>While the shelf is worked (or always, once set to), starts a truck load at the operation interval.</summary>
     private sealed class Sending : Routine<Shelf>
     {
-        protected override void Forget() => Owner.sending--;
-
         protected override bool Step()
         {
             var s = Owner;

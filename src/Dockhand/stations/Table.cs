@@ -45,16 +45,7 @@ public sealed class Table : PayeeStation, IOperatable<PlayerScript>, IStockable
         // A carrier joining a table that is worked already adds no sending routine: the running
         // one goes on anyway. Otherwise, while an assistant worked the table for good, every
         // visit of the character left one more running, for the rest of the game.
-        if (!worked || sending == 0) StartSending();
-    }
-
-    // Sending routines running now.
-    private int sending;
-
-    private void StartSending()
-    {
-        sending++;
-        StartRoutine(NewRoutine<Sending>());
+        if (!worked || !RunsRoutine<Sending>()) StartRoutine(NewRoutine<Sending>());
     }
 
     public void StopOperating(PlayerScript myOperator)
@@ -68,7 +59,7 @@ public sealed class Table : PayeeStation, IOperatable<PlayerScript>, IStockable
     public void SetAutoOperate(bool state)
     {
         alwaysAutoOperate = state;
-        if (state) StartSending();
+        if (state) StartRoutine(NewRoutine<Sending>());
     }
 
     // ------------------------------------------------------------ passing goods on
@@ -76,8 +67,6 @@ public sealed class Table : PayeeStation, IOperatable<PlayerScript>, IStockable
     /// <summary>While the table is worked (or always, once set to), passes goods on at the operation interval.</summary>
     private sealed class Sending : Routine<Table>
     {
-        protected override void Forget() => Owner.sending--;
-
         protected override bool Step()
         {
             var t = Owner;
