@@ -48,15 +48,7 @@ public class BusyWarehouseAllocationTests
 
         public Game(bool reuse)
         {
-            var store = PreferenceStore.InMemory();
-            foreach (var pad in new[] { "padTable", "padBelt", "padShelf", "padDock", "padForklift", "padUnpacker", "padCounter" }) store.SetInt(pad, -1);
-            foreach (var (pad, top) in new[] { ("padStack", 3), ("padTableLevel", 2), ("padShelfLevel", 1) })
-            {
-                store.SetInt(pad + "level", top);
-                store.SetInt(pad, 1);
-            }
-            store.SetInt("activatedsystems", 400);
-            World = new World(1) { Preferences = store };
+            World = new World(1) { Preferences = Tests.Game.WarehouseCustomerTests.EverythingBought() };
             Assert.True(Boot.Start(World, Path.Combine(AppContext.BaseDirectory, "scenes", "warehouse.json"), new StringWriter()));
             World.ReusesCopies = reuse;
             pilot = new Autopilot(World);

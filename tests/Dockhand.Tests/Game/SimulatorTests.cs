@@ -114,10 +114,7 @@ public class SimulatorTests
     [Fact]
     public void A_forklift_that_cannot_be_boarded_is_left_alone_and_the_boxes_go_by_hand()
     {
-        var save = PreferenceStore.InMemory();
-        foreach (var pad in new[] { "padTable", "padBelt", "padShelf", "padDock", "padForklift", "padUnpacker", "padCounter" }) save.SetInt(pad, -1);
-        save.SetInt(ACTIVATEDSYSTEMS, 0);
-        var sim = Start(1, save);
+        var sim = Start(1, WarehouseCustomerTests.Save(0, levelsAtMax: false, WarehouseCustomerTests.EveryUnlockPad));
         sim.Pilot.Player.forkliftSeat = null;
         Assert.True(sim.Run(4), sim.Violation?.ToString());
         Assert.True(sim.Pilot.SecondsBy[(int)Autopilot.Leg.BoardForklift] > 0);

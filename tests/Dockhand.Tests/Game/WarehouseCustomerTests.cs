@@ -23,7 +23,7 @@ public class WarehouseCustomerTests
 {
     private static string ShippedLevel => Path.Combine(AppContext.BaseDirectory, "scenes", "warehouse.json");
 
-    private static readonly string[] EveryUnlockPad = { "padTable", "padBelt", "padShelf", "padDock", "padForklift", "padUnpacker", "padCounter" };
+    internal static readonly string[] EveryUnlockPad = { "padTable", "padBelt", "padShelf", "padDock", "padForklift", "padUnpacker", "padCounter" };
 
     /// <summary>A save with <paramref name="bought"/> paid for and the balance given; <paramref name="levelsAtMax"/> puts every level pad at its top.</summary>
     internal static PreferenceStore Save(int balance, bool levelsAtMax, params string[] bought)

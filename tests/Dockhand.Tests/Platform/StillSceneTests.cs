@@ -226,6 +226,27 @@ public class QuietStayTests
         }
     }
 
+    /// <summary>
+    /// A gate and a box above it that will enter it (made first, so their pair comes first in a
+    /// step's events), then a volume with a kinematic body inside it, still without a collider.
+    /// </summary>
+    private static (SceneObject gate, SceneObject enterer, SceneObject holder) GateAndHolder(World w)
+    {
+        var gate = w.CreateObject("gate");
+        gate.AddComponent(new BoxCollider { isTrigger = true, size = Vector3.One });
+        var enterer = w.CreateObject("enterer");
+        enterer.Node.Position = new Vector3(0, 5, 0);
+        enterer.AddComponent(new RigidBody { isKinematic = true, useGravity = false });
+        enterer.AddComponent(new BoxCollider { size = new Vector3(0.5f) });
+        var volume = w.CreateObject("volume");
+        volume.Node.Position = new Vector3(10, 0, 0);
+        volume.AddComponent(new BoxCollider { isTrigger = true, size = Vector3.One });
+        var holder = w.CreateObject("holder");
+        holder.Node.Position = new Vector3(10, 0, 0);
+        holder.AddComponent(new RigidBody { isKinematic = true, useGravity = false });
+        return (gate, enterer, holder);
+    }
+
     [Theory]
     [InlineData("between steps", false)]
     [InlineData("between steps", true)]
@@ -234,20 +255,8 @@ public class QuietStayTests
     public void A_stay_handler_that_goes_live_hears_the_stays_from_then_on(string when, bool onTheBody)
     {
         var w = new World(1);
-        // The pair made first comes first in a step's events: a gate and the box that will enter it.
-        var gate = w.CreateObject("gate");
-        gate.AddComponent(new BoxCollider { isTrigger = true, size = Vector3.One });
-        var enterer = w.CreateObject("enterer");
-        enterer.Node.Position = new Vector3(0, 5, 0);
-        enterer.AddComponent(new RigidBody { isKinematic = true, useGravity = false });
-        enterer.AddComponent(new BoxCollider { size = new Vector3(0.5f) });
-        // Then a volume with a kinematic compound inside it, whose box sits on a child of its body.
-        var volume = w.CreateObject("volume");
-        volume.Node.Position = new Vector3(10, 0, 0);
-        volume.AddComponent(new BoxCollider { isTrigger = true, size = Vector3.One });
-        var holder = w.CreateObject("holder");
-        holder.Node.Position = new Vector3(10, 0, 0);
-        holder.AddComponent(new RigidBody { isKinematic = true, useGravity = false });
+        var (gate, enterer, holder) = GateAndHolder(w);
+        // A kinematic compound: its box sits on a child of its body.
         var part = w.CreateObject("part", holder.Node);
         part.AddComponent(new BoxCollider { size = new Vector3(0.5f) });
         var stays = new Stays { Enabled = false };
@@ -271,18 +280,7 @@ public class QuietStayTests
     public void A_stay_whose_collider_was_switched_off_and_on_before_its_turn_is_dropped_and_the_pair_enters_again()
     {
         var w = new World(1);
-        var gate = w.CreateObject("gate");
-        gate.AddComponent(new BoxCollider { isTrigger = true, size = Vector3.One });
-        var enterer = w.CreateObject("enterer");
-        enterer.Node.Position = new Vector3(0, 5, 0);
-        enterer.AddComponent(new RigidBody { isKinematic = true, useGravity = false });
-        enterer.AddComponent(new BoxCollider { size = new Vector3(0.5f) });
-        var volume = w.CreateObject("volume");
-        volume.Node.Position = new Vector3(10, 0, 0);
-        volume.AddComponent(new BoxCollider { isTrigger = true, size = Vector3.One });
-        var holder = w.CreateObject("holder");
-        holder.Node.Position = new Vector3(10, 0, 0);
-        holder.AddComponent(new RigidBody { isKinematic = true, useGravity = false });
+        var (gate, enterer, holder) = GateAndHolder(w);
         var box = new BoxCollider { size = new Vector3(0.5f) };
         holder.AddComponent(box);
         var stays = new Stays { Enabled = false };
