@@ -66,7 +66,7 @@ public sealed unsafe class TextDrawer : IDisposable
     }
 
     /// <summary>Width in pixels of text[start..end) at <paramref name="size"/> pixels.</summary>
-    public float Measure(string text, int start, int end, float size, bool bold)
+    public float Measure(ReadOnlySpan<char> text, int start, int end, float size, bool bold)
     {
         int slot = Face(bold ? 1 : 0);
         float scale = size / fonts[slot].BaseSize;
@@ -78,7 +78,7 @@ public sealed unsafe class TextDrawer : IDisposable
     public float LineHeight(float size) => size * 1.18f;
 
     /// <summary>Draws one line text[start..end) with its top-left corner at <paramref name="position"/>.</summary>
-    public void DrawLine(string text, int start, int end, Vector2 position, float size, Color color, bool bold)
+    public void DrawLine(ReadOnlySpan<char> text, int start, int end, Vector2 position, float size, Color color, bool bold)
     {
         int slot = Face(bold ? 1 : 0);
         var font = fonts[slot];
@@ -106,9 +106,9 @@ public sealed unsafe class TextDrawer : IDisposable
     /// Draws text (lines split at '\n') aligned in a box: <paramref name="align"/> 0 left, 0.5 centre,
     /// 1 right; vertically centred. With <paramref name="outline"/> a dark rim goes round every letter.
     /// </summary>
-    public void DrawBlock(string text, float x, float y, float w, float h, float size, Color color, float align, bool outline, bool bold = true)
+    public void DrawBlock(ReadOnlySpan<char> text, float x, float y, float w, float h, float size, Color color, float align, bool outline, bool bold = true)
     {
-        if (string.IsNullOrEmpty(text) || size < 1f) return;
+        if (text.IsEmpty || size < 1f) return;
         int lines = 1;
         for (int i = 0; i < text.Length; i++) if (text[i] == '\n') lines++;
         float lineH = LineHeight(size);
@@ -116,8 +116,8 @@ public sealed unsafe class TextDrawer : IDisposable
         int start = 0;
         for (int line = 0; line < lines; line++)
         {
-            int end = text.IndexOf('\n', start);
-            if (end < 0) end = text.Length;
+            int end = text[start..].IndexOf('\n');
+            end = end < 0 ? text.Length : start + end;
             float lw = Measure(text, start, end, size, bold);
             var pos = new Vector2(MathF.Round(x + (w - lw) * align), MathF.Round(top + line * lineH));
             if (outline)

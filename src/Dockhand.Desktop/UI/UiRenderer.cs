@@ -122,10 +122,10 @@ public sealed class UiRenderer : IDisposable
         if (image != null && image.IsActiveAndEnabled) DrawImage(image, x, y, w, h, screen.UiScale);
 
         var label = o.GetComponent<ScreenText>();
-        if (label != null && label.IsActiveAndEnabled && !string.IsNullOrEmpty(label.text))
+        if (label != null && label.IsActiveAndEnabled && !label.Shown.IsEmpty)
         {
             float align = label.align switch { TextAlign.Left => 0f, TextAlign.Right => 1f, _ => 0.5f };
-            text.DrawBlock(label.text, x, y, w, h, label.fontSize * screen.UiScale, Renderer.ToColor(label.color), align, label.outline);
+            text.DrawBlock(label.Shown, x, y, w, h, label.fontSize * screen.UiScale, Renderer.ToColor(label.color), align, label.outline);
         }
     }
 

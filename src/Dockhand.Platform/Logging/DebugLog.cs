@@ -1,22 +1,28 @@
 namespace Dockhand.Platform.Logging;
 
 /// <summary>
-/// The engine's debug log: info and error lines. Lines are kept (the most recent ones) so that
-/// tests and tools can read them, and passed on to an optional sink. In the game an error never
+/// The engine's debug log: info and error lines. The most recent lines (up to the capacity) are
+/// kept in a ring, made whole at the first line, so that a log written to for hours allocates
+/// nothing more; tests and tools read them in order, and each line is also passed on to an
+/// optional sink. In the game an error never
 /// stops play. A strict log (what tests use) throws <see cref="UnexpectedErrorException"/> for an
 /// error line that was not declared with <see cref="Expect"/>, after recording it.
 /// </summary>
 public sealed class DebugLog
 {
-    private readonly List<LogEntry> entries = new();
     private readonly List<string> expected = new();
     private readonly int capacity;
     private readonly Func<double> clock;
+    private LogEntry[] ring = Array.Empty<LogEntry>();
+    private int first, count;
+    private readonly KeptLines kept;
 
     public DebugLog(int capacity = 10_000, Func<double> clock = null)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(capacity, 1);
         this.capacity = capacity;
         this.clock = clock;
+        kept = new KeptLines(this);
     }
 
     /// <summary>Receives every line as it is written (the desktop host prints them).</summary>
@@ -25,7 +31,8 @@ public sealed class DebugLog
     /// <summary>Whether an error line that was not expected throws.</summary>
     public bool Strict { get; set; }
 
-    public IReadOnlyList<LogEntry> Entries => entries;
+    /// <summary>The kept lines, oldest first.</summary>
+    public IReadOnlyList<LogEntry> Entries => kept;
 
     public void Info(string message) => Write(LogLevel.Info, message);
     public void Error(string message, Exception exception = null) => Write(LogLevel.Error, message, exception);
@@ -33,8 +40,7 @@ public sealed class DebugLog
     public void Write(LogLevel level, string message, Exception exception = null)
     {
         var entry = new LogEntry(level, message, clock?.Invoke() ?? 0, exception);
-        if (entries.Count >= capacity) entries.RemoveRange(0, capacity / 10 + 1);
-        entries.Add(entry);
+        Keep(entry);
         Sink?.Invoke(entry);
         if (Strict && level == LogLevel.Error && !IsExpected(message)) throw new UnexpectedErrorException(entry);
     }
@@ -83,9 +89,54 @@ public sealed class DebugLog
     public int Count(LogLevel level, string message)
     {
         int n = 0;
-        foreach (var e in entries) if (e.Level == level && e.Message == message) n++;
+        for (int i = 0; i < count; i++)
+        {
+            ref readonly var e = ref At(i);
+            if (e.Level == level && e.Message == message) n++;
+        }
         return n;
     }
 
-    public void Clear() => entries.Clear();
+    public void Clear()
+    {
+        Array.Clear(ring);
+        first = count = 0;
+    }
+
+    private void Keep(in LogEntry entry)
+    {
+        if (ring.Length == 0) ring = new LogEntry[capacity];
+        if (count < capacity)
+        {
+            ring[(first + count) % capacity] = entry;
+            count++;
+            return;
+        }
+        ring[first] = entry;   // over the oldest
+        first = (first + 1) % capacity;
+    }
+
+    private ref readonly LogEntry At(int index) => ref ring[(first + index) % capacity];
+
+    private sealed class KeptLines(DebugLog log) : IReadOnlyList<LogEntry>
+    {
+        public int Count => log.count;
+
+        public LogEntry this[int index]
+        {
+            get
+            {
+                ArgumentOutOfRangeException.ThrowIfNegative(index);
+                ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(index, log.count);
+                return log.At(index);
+            }
+        }
+
+        public IEnumerator<LogEntry> GetEnumerator()
+        {
+            for (int i = 0; i < log.count; i++) yield return log.At(i);
+        }
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+    }
 }

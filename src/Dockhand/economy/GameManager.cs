@@ -71,6 +71,6 @@ public sealed class GameManager : Component
 
     private void UpdateMoneyText()
     {
-        if (text != null) text.Text = MoneyText.Format(myMoney);
+        if (text != null) text.SetAmount(myMoney, MoneyText.Suffix);
     }
 }

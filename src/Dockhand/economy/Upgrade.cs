@@ -134,7 +134,7 @@ public class Upgrade : Component, IPadProgress
 
     public virtual void UpdateText()
     {
-        if (moneyText != null) moneyText.Text = MoneyText.Format(remainingCost);
+        if (moneyText != null) moneyText.SetAmount(remainingCost, MoneyText.Suffix);
     }
 
     public virtual void Load()

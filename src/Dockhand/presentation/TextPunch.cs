@@ -8,7 +8,8 @@ namespace Dockhand.Presentation;
 /// rectangles listed in <see cref="alsoPunch"/> (an icon beside it, the panel behind it), swell
 /// quickly to <see cref="scale"/> and settle back. Changes that come faster than a punch lasts
 /// keep it up instead of starting it over, so a balance that runs down while a pad is paid pulses
-/// at its peak. Knows nothing of what the text says: it compares the text with the last it saw.
+/// at its peak. Knows nothing of what the text says: it compares what the label shows with what it
+/// showed last (kept as characters, so an amount written into the label makes no string here either).
 /// </summary>
 [RequiresComponent(typeof(ScreenText))]
 public sealed class TextPunch : Component
@@ -24,7 +25,8 @@ public sealed class TextPunch : Component
     [SettingRange(0.02, 10)] public float duration = 0.3f;
 
     private ScreenText label;
-    private string seen;
+    private char[] seen = Array.Empty<char>();
+    private int seenLength;
     private Part[] parts = Array.Empty<Part>();
     private double startedAt = double.NegativeInfinity;
     private bool punching;
@@ -44,7 +46,7 @@ public sealed class TextPunch : Component
     protected override void OnCreate()
     {
         label = GetComponent<ScreenText>();
-        seen = label.text;
+        See(label.Shown);
         int extra = alsoPunch?.Length ?? 0;
         var list = new List<Part>(extra + 1);
         Add(list, GetComponent<ScreenRect>(), label);
@@ -71,10 +73,10 @@ public sealed class TextPunch : Component
     protected override void OnFrame()
     {
         double now = World.GameTime;
-        string text = label.text;
-        if (!ReferenceEquals(text, seen) && !string.Equals(text, seen, StringComparison.Ordinal))
+        var shown = label.Shown;
+        if (!shown.SequenceEqual(seen.AsSpan(0, seenLength)))
         {
-            seen = text;
+            See(shown);
             // Start at the point of the swell that matches how far up the label is now.
             float back = 1f - MathF.Sqrt(1f - Math.Clamp(Amount, 0f, 1f));
             startedAt = now - back * RiseShare * duration;
@@ -89,6 +91,13 @@ public sealed class TextPunch : Component
             return;
         }
         Apply(Curve(t));
+    }
+
+    private void See(ReadOnlySpan<char> shown)
+    {
+        if (seen.Length < shown.Length) seen = new char[Math.Max(shown.Length, 2 * seen.Length)];
+        shown.CopyTo(seen);
+        seenLength = shown.Length;
     }
 
     /// <summary>The punch over its length: a quick swell (out-quad), then an eased settle.</summary>

@@ -56,20 +56,20 @@ public class PresentationLevelTests
         var world = new World(3);
         var load = SceneLoader.LoadNow(world, SceneFile.ParseText("pad.json", Level, GameComponents.Registry()));
         var money = world.FindById("money").GetComponent<ScreenText>();
-        Assert.Equal("75$", money.text);
+        Assert.Equal("75$", money.Text);
         var ring = world.FindById("padTable").Node.Find("Looks/Badge/Ring")!.SceneObject.GetComponent<ScreenImage>();
         var pop = world.FindById("table").GetComponent<UnlockPop>();
 
         world.RunFor(1.3f);
         Assert.InRange(ring.fillAmount, 0.3f, 0.8f);
         int paid = (int)MathF.Round(ring.fillAmount * 10);
-        Assert.Equal((75 - paid) + "$", money.text);             // paid from the ledger, unit by unit
+        Assert.Equal((75 - paid) + "$", money.Text);             // paid from the ledger, unit by unit
         Assert.True(money.SceneObject.GetComponent<TextPunch>().Amount > 0f);
         world.RunFor(1f);
         Assert.False(world.FindById("padTable").ActiveSelf);       // bought: the pad is gone ...
         Assert.True(world.FindById("table").ActiveInHierarchy);     // ... and the table shown, with a pop
         Assert.True(pop.Popped);
-        Assert.Equal("65$", money.text);
+        Assert.Equal("65$", money.Text);
     }
 
     public static TheoryData<string, string, string> Faults() => new()

@@ -64,6 +64,32 @@ public class TextPunchTests
         Assert.Equal(new Vector2(200, 80), rect.size);
     }
 
+    public enum Write { SameAmountAsText, SameAmountAgain, OtherAmount, TextAfterAmount }
+
+    [Theory]
+    [InlineData(Write.SameAmountAsText, false)]
+    [InlineData(Write.SameAmountAgain, false)]
+    [InlineData(Write.OtherAmount, true)]
+    [InlineData(Write.TextAfterAmount, true)]
+    public void Amounts_written_into_the_label_punch_only_when_what_it_shows_changes(Write write, bool punches)
+    {
+        var (world, label, rect, _, _) = Make();
+        if (write is Write.SameAmountAgain or Write.OtherAmount or Write.TextAfterAmount)
+        {
+            label.SetAmount(40, "$");
+            world.Run(30, Frame);                               // that punch is over
+        }
+        switch (write)
+        {
+            case Write.SameAmountAsText: label.SetAmount(75, "$"); break;
+            case Write.SameAmountAgain: label.SetAmount(40, "$"); break;
+            case Write.OtherAmount: label.SetAmount(39, "$"); break;
+            case Write.TextAfterAmount: label.Text = "MAX"; break;
+        }
+        world.Run(4, Frame);
+        Assert.Equal(punches, rect.size.X > 200f);
+    }
+
     [Fact]
     public void Changes_faster_than_a_punch_hold_the_label_up_instead_of_restarting_it()
     {
