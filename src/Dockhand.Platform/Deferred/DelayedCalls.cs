@@ -81,11 +81,12 @@ public sealed class DelayedCalls
         return false;
     }
 
-    internal void Cancel(Component owner, string name)
-    {
-        for (int i = 0; i < count; i++)
-            if (heap[i].Owner == owner && heap[i].Name == name) heap[i].Call = null;
-    }
+    /// <summary>
+    /// Drops the calls pending for <paramref name="owner"/> by <paramref name="name"/>: they are
+    /// no longer pending, and take no room (a customer that asks again every half second cancels
+    /// its last ask each time).
+    /// </summary>
+    internal void Cancel(Component owner, string name) => Drop(owner, name);
 
     internal void Run()
     {
@@ -94,7 +95,7 @@ public sealed class DelayedCalls
         while (count > 0 && heap[0].Due <= now)
         {
             var p = Pop();
-            if (p.Call == null || !p.Owner.SceneObject.Exists || p.Owner.destroyed) continue;
+            if (!p.Owner.SceneObject.Exists || p.Owner.destroyed) continue;
             if (p.Frame == frame) { notYet.Add(p); continue; } // scheduled this frame: not before the next
             try { p.Call(p.Owner); }
             catch (Exception e) { world.Log.Fault($"delayed call {p.Name} of {p.Owner}", e); }
@@ -106,11 +107,14 @@ public sealed class DelayedCalls
     internal void Clear() { count = 0; }
 
     /// <summary>Drops every call pending for <paramref name="owner"/> (its object is being kept for reuse).</summary>
-    internal void Forget(Component owner)
+    internal void Forget(Component owner) => Drop(owner, null);
+
+    /// <summary>Takes out the calls of <paramref name="owner"/> (by <paramref name="name"/>, or all of them for null).</summary>
+    private void Drop(Component owner, string name)
     {
         int kept = 0;
         for (int i = 0; i < count; i++)
-            if (heap[i].Owner != owner) heap[kept++] = heap[i];
+            if (heap[i].Owner != owner || name != null && heap[i].Name != name) heap[kept++] = heap[i];
         if (kept == count) return;
         Array.Clear(heap, kept, count - kept);
         count = kept;

@@ -12,16 +12,27 @@ public sealed class ItemList : IReadOnlyList<Item>, IResetForReuse
 {
     private readonly List<Item> items = new();
     private readonly StationBehaviour owner;
+    private bool countOnly;
+    private int counted;
 
     internal ItemList(StationBehaviour owner) { this.owner = owner; }
 
-    public int Count => items.Count;
+    /// <summary>
+    /// From now on, items added are only counted, not held: for a station whose items are
+    /// destroyed as they arrive and whose list only tells how many it took (the trash). Holding
+    /// them would keep every item ever thrown away, and copies of them handed out again since.
+    /// </summary>
+    internal void CountOnly() => countOnly = true;
+
+    /// <summary>The items held, and those only counted.</summary>
+    public int Count => items.Count + counted;
 
     public Item this[int index] => items[index];
 
     public void Add(Item item)
     {
-        items.Add(item);
+        if (countOnly) counted++;
+        else items.Add(item);
         owner.StockChanged();
     }
 
@@ -42,13 +53,18 @@ public sealed class ItemList : IReadOnlyList<Item>, IResetForReuse
     public void Clear()
     {
         items.Clear();
+        counted = 0;
         owner.StockChanged();
     }
 
     public bool Contains(Item item) => items.Contains(item);
 
     /// <summary>Emptied, keeping its room, for a kept copy of its station (nothing told: the station is out of the world).</summary>
-    void IResetForReuse.ResetForReuse() => items.Clear();
+    void IResetForReuse.ResetForReuse()
+    {
+        items.Clear();
+        counted = 0;
+    }
 
     /// <summary>
     /// Makes room for <paramref name="count"/> items (at most <see cref="MostReserved"/>), so that a

@@ -8,12 +8,15 @@ namespace Dockhand.Stations;
 
 /// <summary>
 /// Takes unwanted items from a carrier one at a time at its charge interval; each flies in and is
-/// destroyed on arrival with a puff of smoke. The item list only counts what was thrown away.
+/// destroyed on arrival with a puff of smoke. The item list only counts what was thrown away: it
+/// holds none of the items.
 /// </summary>
 public sealed class Trash : StationBehaviour, IStockable
 {
     [NotSceneSet] public bool isStocking;
     public ParticleEffect cloudParticle;
+
+    public Trash() => _myItems.CountOnly();
 
     public void StartStocking(IItemHolder<StationBehaviour> collectable)
     {

@@ -45,6 +45,8 @@ public class TrashTests
         f.Wait(1f);
         Assert.False(trash.isStocking);                                        // nothing left it accepts
         Assert.Equal(2, trash.GetItemList().Count);                            // it counts what it threw away
+        // ... and holds none of them: their copies are handed out again and belong elsewhere then.
+        Assert.False(trash.GetItemList().Contains(items[0]) || trash.GetItemList().Contains(items[2]));
     }
 
     [Fact]

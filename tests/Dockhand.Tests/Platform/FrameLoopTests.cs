@@ -177,6 +177,27 @@ public class FrameLoopTests
     }
 
     [Fact]
+    public void A_cancelled_call_is_no_longer_pending_and_asking_again_all_game_long_takes_no_room()
+    {
+        var (world, r) = Fixture();
+        r.Invoke(nameof(Recorder.Ping), 0.5f);
+        r.CancelInvoke(nameof(Recorder.Ping));
+        Assert.False(r.IsInvoking(nameof(Recorder.Ping)));
+        Assert.Equal(0, world.DelayedCalls.Count);
+
+        // What a waiting customer does: cancel the last ask and ask again, every frame for a minute.
+        for (int i = 0; i < 3600; i++)
+        {
+            r.CancelInvoke(nameof(Recorder.Ping));
+            r.Invoke(nameof(Recorder.Ping), 0.5f);
+            world.Step(1f / 60f);
+            Assert.Equal(1, world.DelayedCalls.Count);
+        }
+        world.RunFor(0.6f);
+        Assert.Equal(1, r.Calls2);                                // only the last ask was answered
+    }
+
+    [Fact]
     public void A_delayed_call_of_an_unknown_method_fails_at_once()
     {
         var (_, r) = Fixture();
