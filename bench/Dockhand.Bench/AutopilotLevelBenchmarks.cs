@@ -11,7 +11,7 @@ namespace Dockhand.Bench;
 /// <summary>
 /// The shipped warehouse with every pad bought and at its top level, played by the
 /// <see cref="Autopilot"/> (the headless simulator's player, through the game's own input), one
-/// second (60 frames of 1/60 s) per operation, after five minutes of play. Only the autopilot's
+/// second (60 frames of 1/60 s) per operation, after four game hours of play. Only the autopilot's
 /// input and the world's step are measured, not the simulator's books and rule checks.
 /// </summary>
 [MemoryDiagnoser]

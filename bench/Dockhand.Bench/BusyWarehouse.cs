@@ -31,7 +31,11 @@ public static class BusyWarehouse
 
     /// <summary>
     /// Plays two minutes (lines full, pools and lists warm), then three more in which at least
-    /// <paramref name="minPaid"/> customers must pay at each line: what is measured must be busy play.
+    /// <paramref name="minPaid"/> customers must pay at each line: what is measured must be busy
+    /// play. Then it plays on to four game hours: a frame of steady play allocates nothing, but
+    /// the first hours reach new highs now and then (more goods and money out at once than ever
+    /// before, each a new copy of its template, some 1.5 KB), and a measurement that began
+    /// earlier would count those as if every frame made them.
     /// </summary>
     public static void WarmUp(World world, Action oneFrame, int minPaid)
     {
@@ -44,5 +48,11 @@ public static class BusyWarehouse
         if (table.queueCount - tablePaid < minPaid || counter.queueCount - counterPaid < minPaid)
             throw new InvalidOperationException("not busy: " + paid);
         Console.WriteLine("// busy: " + paid);
+
+        const int SettledMinutes = 4 * 60, LastHour = 60;
+        for (int i = 0; i < (SettledMinutes - 5 - LastHour) * 60 * 60; i++) oneFrame();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < LastHour * 60 * 60; i++) oneFrame();
+        Console.WriteLine($"// the fourth game hour allocated {GC.GetAllocatedBytesForCurrentThread() - before} bytes (its new highs)");
     }
 }

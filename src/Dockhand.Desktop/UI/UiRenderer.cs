@@ -83,13 +83,13 @@ public sealed class UiRenderer : IDisposable
         for (int i = 0; i < labels.Count; i++)
         {
             var label = labels[i];
-            if (string.IsNullOrEmpty(label.text)) continue;
+            if (label.Shown.IsEmpty) continue;
             if (!renderer.WorldToScreen(label.Node.Position, out var at, out var depth)) continue;
             float px = label.size * label.Node.LossyScale.Y * screen.Height / (2f * tanHalf * depth);
             if (px < 5f) continue;
             px = MathF.Min(px, screen.Height * 0.3f);
             float w = screen.Width;
-            text.DrawBlock(label.text, at.X - w / 2, at.Y - px, w, px * 2, px, Renderer.ToColor(label.color), 0.5f, true);
+            text.DrawBlock(label.Shown, at.X - w / 2, at.Y - px, w, px * 2, px, Renderer.ToColor(label.color), 0.5f, true);
         }
     }
 

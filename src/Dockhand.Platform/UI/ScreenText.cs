@@ -1,4 +1,3 @@
-using System.Globalization;
 using Dockhand.Platform.Rendering;
 using Dockhand.Platform.Scene;
 
@@ -23,8 +22,6 @@ public sealed class ScreenText : Component
     public TextAlign align = TextAlign.Center;
     public bool outline = true;
 
-    // An int has at most 11 characters ("-2147483648"); the suffix is a unit or sign.
-    private const int AmountRoom = 32;
     [Scratch] private char[] amount;
     private int amountLength;
     private string amountString;
@@ -46,16 +43,7 @@ public sealed class ScreenText : Component
     /// </summary>
     public void SetAmount(int value, string suffix)
     {
-        amount ??= new char[AmountRoom];
-        Span<char> made = stackalloc char[AmountRoom];
-        value.TryFormat(made, out int n, default, CultureInfo.InvariantCulture);
-        var tail = (suffix ?? "").AsSpan();
-        if (tail.Length > AmountRoom - n) tail = tail[..(AmountRoom - n)];
-        tail.CopyTo(made[n..]);
-        n += tail.Length;
-        if (text == null && made[..n].SequenceEqual(amount.AsSpan(0, amountLength))) return;
-        made[..n].CopyTo(amount);
-        amountLength = n;
+        if (!AmountDigits.Write(ref amount, ref amountLength, value, suffix, text == null)) return;
         amountString = null;
         text = null;
     }

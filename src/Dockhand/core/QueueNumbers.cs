@@ -1,11 +1,13 @@
 using System.Globalization;
+using Dockhand.Platform.UI;
 
 namespace Dockhand.Core;
 
 /// <summary>
 /// The queue labels' texts: a number with at least three digits, zero-padded ("007"). Those below
-/// 1000 are made once for the whole program (some 32 KB), so calling the next customer allocates
-/// nothing; a delivery counter past 999 makes its texts as it goes.
+/// 1000 are made once for the whole program (some 32 KB); from 1000 on, which a busy line reaches
+/// within the first hour, <see cref="Show"/> writes the digits into the label's own room. Calling
+/// the next customer allocates nothing either way.
 /// </summary>
 public static class QueueNumbers
 {
@@ -14,6 +16,13 @@ public static class QueueNumbers
 
     public static string Text(int number) =>
         number >= 0 && number < Kept ? texts[number] : number.ToString("000", CultureInfo.InvariantCulture);
+
+    /// <summary>Puts <paramref name="number"/>'s text on <paramref name="label"/>.</summary>
+    public static void Show(WorldText label, int number)
+    {
+        if (number >= Kept) label.SetAmount(number, null);   // four digits and more need no zeros
+        else label.Text = Text(number);
+    }
 
     private static string[] Make()
     {

@@ -80,7 +80,7 @@ public sealed class TableDelivery : PayeeStation, IOperatable<PlayerScript>, IDe
     public override void NextInQueue()
     {
         queueCount++;
-        if (queueCaller != null) queueCaller.Text = QueueNumbers.Text(queueCount);
+        if (queueCaller != null) QueueNumbers.Show(queueCaller, queueCount);
     }
 
     // ------------------------------------------------------------ stale registrations

@@ -198,6 +198,6 @@ public sealed class Table : PayeeStation, IOperatable<PlayerScript>, IStockable
     {
         queueCount++;
         if (queueCount == 1000) queueCount = 1;
-        if (queueCaller != null) queueCaller.Text = QueueNumbers.Text(queueCount);
+        if (queueCaller != null) QueueNumbers.Show(queueCaller, queueCount);
     }
 }

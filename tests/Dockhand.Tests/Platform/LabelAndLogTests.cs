@@ -1,3 +1,4 @@
+using Dockhand.Core;
 using Dockhand.Platform.Logging;
 using Dockhand.Platform.UI;
 
@@ -46,6 +47,22 @@ public class LabelAndLogTests
         for (int i = 0; i < 200_000; i++) label.SetAmount(i, "$");
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal("199999$", label.Shown.ToString());
+    }
+
+    [Fact]
+    public void A_queue_label_shows_three_digits_at_least_and_calling_past_999_makes_no_strings()
+    {
+        var label = new WorldText();
+        foreach (var (number, shown) in new[] { (0, "000"), (7, "007"), (999, "999"), (1000, "1000"), (123456, "123456") })
+        {
+            QueueNumbers.Show(label, number);
+            Assert.Equal(shown, label.Text);
+        }
+        QueueNumbers.Show(label, 1000);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 1; i < 100_000; i++) QueueNumbers.Show(label, i);   // a long game's line
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("99999", label.Shown.ToString());
     }
 
     [Fact]
