@@ -61,10 +61,11 @@ internal static class ShapeContacts
     /// <summary>
     /// Whether <see cref="Penetration"/> finds the shapes overlapping deeper than
     /// <paramref name="tolerance"/>: the same answer, bit for bit, but the work stops as soon as
-    /// it is known. Two boxes stop at the first axis that leaves them no deeper than that (the
-    /// depth only falls from axis to axis); a box and a capsule whose segment keeps off the box
-    /// along one of its axes by the capsule's radius, less half the tolerance, are apart without
-    /// the search for the segment's closest point (every point it would look at is that far off).
+    /// it is known. Two boxes plainly deep in each other are so without their axes (see
+    /// <see cref="BoxesSurelyDeeper"/>), and otherwise stop at the first axis that leaves them no
+    /// deeper than the tolerance (the depth only falls from axis to axis). A box and a capsule skip
+    /// the search for the segment's closest point where the answer is plain either way (see
+    /// <see cref="BoxCapsuleDeeperThan"/>).
     /// </summary>
     public static bool DeeperThan(in WorldShape a, in WorldShape b, float tolerance)
     {
@@ -79,6 +80,7 @@ internal static class ShapeContacts
 
     private static bool BoxBoxDeeperThan(in WorldShape a, in WorldShape b, float tolerance)
     {
+        if (BoxesSurelyDeeper(a, b, tolerance)) return true;
         // BoxBox's axes in BoxBox's order, each taking the depth only down.
         var d = a.Center - b.Center;
         float depth = float.MaxValue;
@@ -99,20 +101,93 @@ internal static class ShapeContacts
         return true;
     }
 
+    /// <summary>
+    /// Whether two boxes overlap so deeply that <see cref="BoxBox"/> surely finds them deeper than
+    /// the tolerance, known from one point c and how far it lies in from each box's faces:
+    /// ρa = min over a's axes of (half − |(c − centre)·axis|), and ρb likewise. For any unit
+    /// direction n, a's half width along n is Σ half_k |a_k·n| ≥ |(c − centre_a)·n| + ρa Σ |a_k·n|
+    /// ≥ |(c − centre_a)·n| + ρa (the a_k are orthonormal, so Σ |a_k·n| ≥ 1); adding b's and taking
+    /// away |(centre_a − centre_b)·n| ≤ |(c − centre_a)·n| + |(c − centre_b)·n|, the overlap along
+    /// n is at least ρa + ρb. BoxBox's depth is the least overlap of its axes, or more (an edge
+    /// axis wins only when clearly shorter), so it is at least ρa + ρb too, and no axis separates.
+    /// Any c will do; the middle of the bounds' common part is inside both boxes when they are deep.
+    /// Every difference either test takes is of points close together (c and the centres, the two
+    /// centres), so what their float sums lose is a few millionths of the boxes' sizes, wherever
+    /// the boxes stand; the axes are unit and at right angles to a few ten-millionths. The margin,
+    /// a thousandth of the sizes and a millimetre, is far above both. Pairs this close to the
+    /// tolerance go the full way.
+    /// </summary>
+    private static bool BoxesSurelyDeeper(in WorldShape a, in WorldShape b, float tolerance)
+    {
+        var c = (Vector3.Max(a.Min, b.Min) + Vector3.Min(a.Max, b.Max)) * 0.5f;
+        float inA = InsideBy(a, c);
+        if (inA < 0f) return false;
+        float inB = InsideBy(b, c);
+        var sizes = a.Half + b.Half;
+        float margin = 1e-3f * (1f + sizes.X + sizes.Y + sizes.Z);
+        return inB >= 0f && inA + inB > tolerance + margin;
+    }
+
+    /// <summary>How far the point lies in from the box's faces (negative outside).</summary>
+    private static float InsideBy(in WorldShape box, Vector3 p)
+    {
+        var e = box.Half - Vector3.Abs(box.ToBoxLocal(p));
+        return MathF.Min(e.X, MathF.Min(e.Y, e.Z));
+    }
+
+    /// <summary>
+    /// <see cref="BoxCapsule"/>'s answer without its search where it is plain. The work is in the
+    /// box's frame, on the very end points BoxCapsule takes, so its roundings are of the local
+    /// coordinates (their sum with a metre is the scale below), not of where the box stands.
+    /// <para>Apart: a segment that keeps off the box by a gap along some unit direction (one of
+    /// the box's axes, or the way from the box to a point of the segment near it) has every point
+    /// at least that far from the box, the points the search looks at too, but for a few roundings.
+    /// Clear of it by a millimetre and by the radius less half the tolerance, and not taken for
+    /// meeting the box, it leaves BoxCapsule no depth above the tolerance and none of its inside
+    /// cases. Along the axes the roundings are far below the half tolerance left over; along a
+    /// slanted direction, a millionth of the scale is taken off the gap for them.</para>
+    /// <para>Deep: a point of the segment (an end, or where the segment comes near the box: from
+    /// its point nearest the box's centre, projected to the box and back twice) closer to the box
+    /// than the radius less the tolerance, by a thousandth of the scale, leaves no doubt either. A
+    /// segment taken for meeting the box comes out at least the radius deep (but for roundings);
+    /// one that does not, by its search, no further off than that point: on a distance convex
+    /// along the segment, the search's bracket ends within a millionth of the segment of the
+    /// closest point, and a step misled by rounding loses no more than a few roundings.</para>
+    /// Everything between goes the full way.
+    /// </summary>
     private static bool BoxCapsuleDeeperThan(in WorldShape box, Vector3 a, Vector3 b, float r, float tolerance)
     {
         var h = box.Half;
         var la = box.ToBoxLocal(a);
         var lb = box.ToBoxLocal(b);
         var seg = lb - la;
-        if (seg.LengthSquared() >= Tiny * Tiny && !SegmentMeetsBox(la, lb, h))
+        float len2 = seg.LengthSquared();
+        if (len2 >= Tiny * Tiny)
         {
-            // Every point of the segment is at least this far outside one of the box's slabs, and
-            // so at least this far from the box; the points the search looks at too, but for a
-            // rounding far below the half tolerance left over. No depth above the tolerance is left
-            // (and, clear of the box by a millimetre, none of the search's inside cases either).
             float gap = MathF.Max(MathF.Max(Gap(la.X, lb.X, h.X), Gap(la.Y, lb.Y, h.Y)), Gap(la.Z, lb.Z, h.Z));
-            if (gap > 1e-3f && gap >= r - tolerance * 0.5f) return false;
+            if (gap > 1e-3f && gap >= r - tolerance * 0.5f && !SegmentMeetsBox(la, lb, h)) return false;
+            var far = Vector3.Abs(la) + Vector3.Abs(lb);
+            float scale = 1f + far.X + far.Y + far.Z;
+            float reach = r - tolerance - 1e-3f * scale;
+            float reach2 = reach > 0f ? reach * reach : -1f;
+            if (BoxDistanceSquared(la, h) < reach2 || BoxDistanceSquared(lb, h) < reach2) return true;
+            float inv = 1f / len2;
+            float t = Math.Clamp(-Vector3.Dot(la, seg) * inv, 0f, 1f);
+            var p = la + seg * t;
+            for (int k = 0; k < 2; k++)
+            {
+                t = Math.Clamp(Vector3.Dot(Vector3.Clamp(p, -h, h) - la, seg) * inv, 0f, 1f);
+                p = la + seg * t;
+            }
+            var off = p - Vector3.Clamp(p, -h, h);
+            float d2 = off.LengthSquared();
+            if (d2 < reach2) return true;
+            if (d2 > 1e-6f)
+            {
+                var n = off / MathF.Sqrt(d2);
+                float along = Gap(Vector3.Dot(n, la), Vector3.Dot(n, lb), Vector3.Dot(h, Vector3.Abs(n))) - 1e-6f * scale;
+                if (along > 1e-3f && along >= r - tolerance * 0.5f && !SegmentMeetsBox(la, lb, h)) return false;
+            }
         }
         return BoxCapsule(box, a, b, r, out _, out float depth) && depth > tolerance;
     }
