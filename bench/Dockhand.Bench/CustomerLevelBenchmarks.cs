@@ -16,8 +16,8 @@ namespace Dockhand.Bench;
 /// bought and every level pad at its top, both customer lines busy, and a character that goes
 /// round the hall with the keys' stick — the inbound truck's boxes into the unpacker, a spell at
 /// the work table while its customers hand over and pay, the belt's boxes to the shelf, the goods
-/// the unpacker put on the goods shelf to the delivery counter, served out to its receiving customers. Nothing is drawn. One
-/// game hour is 3600 operations: the time per operation, in milliseconds, times 3.6 is the cost of
+/// the unpacker put on the goods shelf to the delivery counter, served out to its receiving
+/// customers; measured after four game hours of it. Nothing is drawn. One game hour is 3600 operations: the time per operation, in milliseconds, times 3.6 is the cost of
 /// a game hour in seconds.
 /// </summary>
 [MemoryDiagnoser]
