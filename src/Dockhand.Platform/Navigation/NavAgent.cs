@@ -268,16 +268,20 @@ public sealed class NavAgent : Component, INavListed
                 ? e.Priority <= avoidancePriority
                 : e.Stopped || e.Priority < avoidancePriority || (e.Priority == avoidancePriority && e.Id < navId);
             var d = e.Position - here;
-            float distance = d.Length();
+            // Most others are too far away to touch and many stand still: the square roots of their
+            // distance and speed are taken only where they can decide something (RootAtLeast, RootAtMost).
+            float distanceSquared = d.LengthSquared();
+            float speedSquared = e.Velocity.LengthSquared();
             float gap = radius + e.Radius + Clearance;
             if (!outranks)
             {
                 // A less important one still in the way is given the time to step aside: not a stop, a slower walk.
-                if (wanted > 0 && Vector2.Dot(d, dir) > 0 && MathF.Abs(Cross(dir, d)) < gap && distance < gap + CourtesyDistance)
+                if (wanted > 0 && Vector2.Dot(d, dir) > 0 && MathF.Abs(Cross(dir, d)) < gap
+                    && !RootAtLeast(distanceSquared, gap + CourtesyDistance) && MathF.Sqrt(distanceSquared) < gap + CourtesyDistance)
                     courtesy = true;
                 continue;
             }
-            if (distance < gap + Clearance)
+            if (!RootAtLeast(distanceSquared, gap + Clearance) && MathF.Sqrt(distanceSquared) is float distance && distance < gap + Clearance)
             {
                 // Out of its way by the overlap and by how far it closes in over the next frames.
                 var away = distance > 1e-4f ? -d / distance : Side();
@@ -291,7 +295,7 @@ public sealed class NavAgent : Component, INavListed
                 float across = Cross(dir, d);
                 if (along > 0 && MathF.Abs(across) < gap)
                 {
-                    bool standing = e.Velocity.LengthSquared() < StandingSpeed * StandingSpeed;
+                    bool standing = speedSquared < StandingSpeed * StandingSpeed;
                     if (standing && !WaitsAtMyGoal(in e, gap))
                     {
                         if (along < aroundAlong) { aroundAlong = along; around = index; }
@@ -299,8 +303,7 @@ public sealed class NavAgent : Component, INavListed
                     else limit = MathF.Min(limit, MathF.Max(0f, along - MathF.Sqrt(gap * gap - across * across)));
                 }
             }
-            float theirSpeed = e.Velocity.Length();
-            if (theirSpeed > StandingSpeed)
+            if (!RootAtMost(speedSquared, StandingSpeed) && MathF.Sqrt(speedSquared) is float theirSpeed && theirSpeed > StandingSpeed)
             {
                 var v = e.Velocity / theirSpeed;
                 var rel = -d;
@@ -396,6 +399,16 @@ public sealed class NavAgent : Component, INavListed
         if (body != null) body.Rotation = rotation;
         else Node.Rotation = rotation;
     }
+
+    /// <summary>
+    /// True when the square root of <paramref name="squared"/> is sure to be at least <paramref name="bound"/>
+    /// (false tells nothing). A float times a float is exact as a double, and the square root rounds
+    /// without passing a float it is beyond, so comparing the squares decides it.
+    /// </summary>
+    internal static bool RootAtLeast(float squared, float bound) => (double)squared >= (double)bound * bound;
+
+    /// <summary>True when the square root of <paramref name="squared"/> is sure to be at most <paramref name="bound"/> (not below 0); false tells nothing.</summary>
+    internal static bool RootAtMost(float squared, float bound) => bound >= 0 && (double)squared <= (double)bound * bound;
 
     private static float MoveTowards(float from, float to, float step) =>
         from < to ? MathF.Min(to, from + step) : MathF.Max(to, from - step);

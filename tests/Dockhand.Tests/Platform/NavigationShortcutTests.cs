@@ -154,4 +154,31 @@ public class NavigationShortcutTests
             Assert.Equal(full, NavAgent.ArrivesBy(corner, p, rest, stop));
         }
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_square_root_is_skipped_only_where_its_comparison_is_already_decided(int seed)
+    {
+        var r = new Random(seed);
+        float[] bounds = [0f, -0f, 0.2f, 0.85f, 0.9f, 1.15f, 3f, -1f, 1e-20f, float.NaN, float.PositiveInfinity];
+        int skippedAbove = 0, skippedBelow = 0;
+        for (int i = 0; i < 50000; i++)
+        {
+            float bound = r.Next(4) == 0 ? bounds[r.Next(bounds.Length)] : (float)(r.NextDouble() * 4);
+            float square = bound * bound;
+            // Around the square of the bound, a few steps of the last bit either way, where rounding decides.
+            float squared = r.Next(3) switch
+            {
+                0 => BitConverter.Int32BitsToSingle(Math.Max(0, BitConverter.SingleToInt32Bits(square) + r.Next(-4, 5))),
+                1 => (float)(r.NextDouble() * 16),
+                _ => bounds[r.Next(bounds.Length)] is var b && b >= 0 ? b : 0f,
+            };
+            float root = MathF.Sqrt(squared);
+            if (NavAgent.RootAtLeast(squared, bound)) { Assert.True(root >= bound, $"root of {squared} at least {bound}"); skippedAbove++; }
+            if (NavAgent.RootAtMost(squared, bound)) { Assert.True(root <= bound, $"root of {squared} at most {bound}"); skippedBelow++; }
+        }
+        // Most are decided without the root.
+        Assert.True(skippedAbove > 20000 && skippedBelow > 20000, $"{skippedAbove} and {skippedBelow} decided");
+    }
 }
