@@ -63,6 +63,8 @@ public sealed class NavAgent : Component, INavListed
     private bool moveIssued;
     private Vector3 issuedFrom, issuedTo;
 
+    private Heading heading;
+
     /// <summary>The destination last set (on the floor).</summary>
     public Vector3 Destination => destination;
 
@@ -169,23 +171,26 @@ public sealed class NavAgent : Component, INavListed
         }
         offPath = false;
 
-        float left = 0, wanted = 0;
+        float left = 0, wanted = 0, toNext = -1f;
         var dir = Vector2.Zero;
         if (hasPath && !isStopped)
         {
             while (nextCorner < cornerCount - 1 && Vector2.DistanceSquared(Flat2(corners[nextCorner]), here) < 1e-6f) nextCorner++;
-            left = Remaining(here) - stoppingDistance;
+            // The distance to the next corner is measured once: the distance left, the heading and the first step along the path all start from it.
+            var to = Flat2(corners[nextCorner]) - here;
+            float d = to.Length();
+            left = (cornerCount == 0 ? 0f : d + rest[nextCorner]) - stoppingDistance;
             if (left <= Arrived) Arrive();
             else
             {
-                var to = Flat2(corners[nextCorner]) - here;
-                float d = to.Length();
+                toNext = d;
                 dir = d > 1e-6f ? to / d : Vector2.Zero;
                 wanted = acceleration > 0 ? MathF.Min(speed, MathF.Max(MathF.Sqrt(2f * acceleration * left), CrawlSpeed)) : speed;
             }
         }
 
         var next = here;
+        bool stayed = true;
         if (!isStopped)
         {
             Avoid(nav, here, dir, wanted, out float limit, out var steer, out var push, out bool courtesy);
@@ -197,7 +202,8 @@ public sealed class NavAgent : Component, INavListed
             if (travel > 0)
             {
                 if (steer != Vector2.Zero) { next = here + steer * travel; offPath = true; }
-                else next = AlongPath(here, travel);
+                else next = AlongPath(here, travel, toNext);
+                stayed = false;
             }
             if (push != Vector2.Zero)
             {
@@ -205,7 +211,7 @@ public sealed class NavAgent : Component, INavListed
                 float length = push.Length();
                 if (length > most) push *= most / length;
                 var pushed = next + push;
-                if (nav.IsWalkable(new Vector3(pushed.X, pos.Y, pushed.Y), radius)) { next = pushed; offPath = true; }
+                if (nav.IsWalkable(new Vector3(pushed.X, pos.Y, pushed.Y), radius)) { next = pushed; offPath = true; stayed = false; }
             }
         }
         else currentSpeed = 0;
@@ -226,7 +232,8 @@ public sealed class NavAgent : Component, INavListed
             else Node.Position = final;
             Turn(velocity, dt);
         }
-        if (hasPath && !isStopped && Remaining(next) - stoppingDistance <= Arrived) Arrive();
+        // One that stayed where it was still has the distance left measured above, which was more than arrived.
+        if (!stayed && hasPath && !isStopped && ArrivedAt(next)) Arrive();
     }
 
     private void Arrive()
@@ -261,16 +268,20 @@ public sealed class NavAgent : Component, INavListed
                 ? e.Priority <= avoidancePriority
                 : e.Stopped || e.Priority < avoidancePriority || (e.Priority == avoidancePriority && e.Id < navId);
             var d = e.Position - here;
-            float distance = d.Length();
+            // Most others are too far away to touch and many stand still: the square roots of their
+            // distance and speed are taken only where they can decide something (RootAtLeast, RootAtMost).
+            float distanceSquared = d.LengthSquared();
+            float speedSquared = e.Velocity.LengthSquared();
             float gap = radius + e.Radius + Clearance;
             if (!outranks)
             {
                 // A less important one still in the way is given the time to step aside: not a stop, a slower walk.
-                if (wanted > 0 && Vector2.Dot(d, dir) > 0 && MathF.Abs(Cross(dir, d)) < gap && distance < gap + CourtesyDistance)
+                if (wanted > 0 && Vector2.Dot(d, dir) > 0 && MathF.Abs(Cross(dir, d)) < gap
+                    && !RootAtLeast(distanceSquared, gap + CourtesyDistance) && MathF.Sqrt(distanceSquared) < gap + CourtesyDistance)
                     courtesy = true;
                 continue;
             }
-            if (distance < gap + Clearance)
+            if (!RootAtLeast(distanceSquared, gap + Clearance) && MathF.Sqrt(distanceSquared) is float distance && distance < gap + Clearance)
             {
                 // Out of its way by the overlap and by how far it closes in over the next frames.
                 var away = distance > 1e-4f ? -d / distance : Side();
@@ -284,7 +295,7 @@ public sealed class NavAgent : Component, INavListed
                 float across = Cross(dir, d);
                 if (along > 0 && MathF.Abs(across) < gap)
                 {
-                    bool standing = e.Velocity.LengthSquared() < StandingSpeed * StandingSpeed;
+                    bool standing = speedSquared < StandingSpeed * StandingSpeed;
                     if (standing && !WaitsAtMyGoal(in e, gap))
                     {
                         if (along < aroundAlong) { aroundAlong = along; around = index; }
@@ -292,8 +303,7 @@ public sealed class NavAgent : Component, INavListed
                     else limit = MathF.Min(limit, MathF.Max(0f, along - MathF.Sqrt(gap * gap - across * across)));
                 }
             }
-            float theirSpeed = e.Velocity.Length();
-            if (theirSpeed > StandingSpeed)
+            if (!RootAtMost(speedSquared, StandingSpeed) && MathF.Sqrt(speedSquared) is float theirSpeed && theirSpeed > StandingSpeed)
             {
                 var v = e.Velocity / theirSpeed;
                 var rel = -d;
@@ -339,12 +349,30 @@ public sealed class NavAgent : Component, INavListed
 
     private float Remaining(Vector2 p) => cornerCount == 0 ? 0f : Vector2.Distance(Flat2(corners[nextCorner]), p) + rest[nextCorner];
 
-    private Vector2 AlongPath(Vector2 p, float travel)
+    /// <summary>Whether the distance left from <paramref name="p"/> is within the stopping distance (<see cref="Remaining"/>, minus it, at most <see cref="Arrived"/>).</summary>
+    private bool ArrivedAt(Vector2 p) =>
+        cornerCount == 0 ? 0f - stoppingDistance <= Arrived : ArrivesBy(Flat2(corners[nextCorner]), p, rest[nextCorner], stoppingDistance);
+
+    /// <summary>
+    /// Whether the distance from <paramref name="p"/> to <paramref name="corner"/>, plus <paramref name="rest"/>
+    /// and minus <paramref name="stop"/>, is at most <see cref="Arrived"/>. The distance is never below 0
+    /// and rounding keeps order, so the sum is never below <paramref name="rest"/> and the whole never below
+    /// <paramref name="rest"/> − <paramref name="stop"/>: while that is more than arrived, no square root is taken.
+    /// </summary>
+    internal static bool ArrivesBy(Vector2 corner, Vector2 p, float rest, float stop)
+    {
+        if (rest - stop > Arrived) return false;
+        return Vector2.Distance(corner, p) + rest - stop <= Arrived;
+    }
+
+    /// <summary>Walks <paramref name="travel"/> along the path from <paramref name="p"/>, whose distance to the next corner is <paramref name="toNext"/> when known (negative when not).</summary>
+    private Vector2 AlongPath(Vector2 p, float travel, float toNext)
     {
         while (travel > 0)
         {
             var c = Flat2(corners[nextCorner]);
-            float d = Vector2.Distance(c, p);
+            float d = toNext >= 0f ? toNext : Vector2.Distance(c, p);
+            toNext = -1f;
             if (d <= travel)
             {
                 p = c;
@@ -363,19 +391,24 @@ public sealed class NavAgent : Component, INavListed
 
     private void Turn(Vector3 direction, float dt)
     {
-        var look = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(direction.X, direction.Z));
+        var look = heading.LookAlong(direction.X, direction.Z);
         float maxAngle = angularSpeed * MathF.PI / 180f * dt;
-        float angle = Angle(Node.Rotation, look);
-        var rotation = angle <= maxAngle ? look : Quaternion.Slerp(Node.Rotation, look, maxAngle / angle);
+        var current = Node.Rotation;
+        float angle = heading.AngleBetween(current, look);
+        var rotation = angle <= maxAngle ? look : Quaternion.Slerp(current, look, maxAngle / angle);
         if (body != null) body.Rotation = rotation;
         else Node.Rotation = rotation;
     }
 
-    private static float Angle(Quaternion a, Quaternion b)
-    {
-        float dot = Math.Min(1f, Math.Abs(Quaternion.Dot(a, b)));
-        return 2f * MathF.Acos(dot);
-    }
+    /// <summary>
+    /// True when the square root of <paramref name="squared"/> is sure to be at least <paramref name="bound"/>
+    /// (false tells nothing). A float times a float is exact as a double, and the square root rounds
+    /// without passing a float it is beyond, so comparing the squares decides it.
+    /// </summary>
+    internal static bool RootAtLeast(float squared, float bound) => (double)squared >= (double)bound * bound;
+
+    /// <summary>True when the square root of <paramref name="squared"/> is sure to be at most <paramref name="bound"/> (not below 0); false tells nothing.</summary>
+    internal static bool RootAtMost(float squared, float bound) => bound >= 0 && (double)squared <= (double)bound * bound;
 
     private static float MoveTowards(float from, float to, float step) =>
         from < to ? MathF.Min(to, from + step) : MathF.Max(to, from - step);

@@ -72,6 +72,8 @@ internal sealed class NavNeighbours
             for (int dx = -1; dx <= 1; dx++)
             {
                 int b = BucketOf(cx + dx, cz + dz);
+                // Most buckets are empty: one lists nothing, and so does a second look at it, so it need not be remembered.
+                if (heads[b] < 0) continue;
                 // Distant cells can share a bucket: a second look at the same bucket would list its entries twice.
                 if (Seen(seen, looked, b)) continue;
                 seen[looked++] = b;
@@ -95,7 +97,7 @@ internal sealed class NavNeighbours
         return false;
     }
 
-    private static int Cell(float v) => (int)MathF.Floor(v / Reach);
+    internal static int Cell(float v) => (int)MathF.Floor(v / Reach);
 
-    private static int BucketOf(int x, int z) => (int)(((uint)x * 73856093u) ^ ((uint)z * 19349663u)) & (Buckets - 1);
+    internal static int BucketOf(int x, int z) => (int)(((uint)x * 73856093u) ^ ((uint)z * 19349663u)) & (Buckets - 1);
 }
