@@ -29,13 +29,22 @@ public sealed class CapsuleCollider : Collider
     {
         get
         {
+            var c = WorldCenter;
+            var d = HalfSegment;
+            return (c - d, c + d);
+        }
+    }
+
+    /// <summary>From the middle of the inner segment to its second end, in world space: it follows from the capsule's rotation, scale and settings alone.</summary>
+    internal Vector3 HalfSegment
+    {
+        get
+        {
             var axis = direction switch { 0 => Vector3.UnitX, 2 => Vector3.UnitZ, _ => Vector3.UnitY };
             var s = Vector3.Abs(Node.LossyScale);
             float axisScale = direction switch { 0 => s.X, 2 => s.Z, _ => s.Y };
             float half = MathF.Max(0f, height * axisScale * 0.5f - WorldRadius);
-            var c = WorldCenter;
-            var d = Vector3.Transform(axis, Node.Rotation) * half;
-            return (c - d, c + d);
+            return Vector3.Transform(axis, Node.Rotation) * half;
         }
     }
 

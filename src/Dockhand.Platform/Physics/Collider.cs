@@ -30,6 +30,9 @@ public abstract class Collider : Component
     internal bool placeChanged = true;   // ...unless its node (or one above it) has moved since
     internal Vector3 placedCenter;       // and the settings it was worked out from
     internal Vector4 placedSettings;
+    internal bool shapeKeyed;            // placedShape was worked out by WorldShape.Renew, at this world rotation and scale,
+    internal Quaternion shapeRotation;   // with placedSettings; shapeReach is how far it reaches by those alone
+    internal Vector3 shapeScale, shapeReach;
     internal WorldShape triggerShape;    // its shape in trigger pairs at physics step triggerShapeStep
     internal long triggerShapeStep;
     internal WorldShape pairShape;       // its shape and state in the broad phase at physics step pairStep,
@@ -61,7 +64,7 @@ public abstract class Collider : Component
         fresh = placeChanged || center != placedCenter || settings != placedSettings;
         if (fresh)
         {
-            placedShape = WorldShape.Of(this);
+            WorldShape.Renew(this, ref placedShape, settings);
             placedCenter = center;
             placedSettings = settings;
             placeChanged = false;

@@ -508,12 +508,18 @@ public sealed class PhysicsWorld
             if (st.Body >= 0)
             {
                 var d = bodySteps[st.Body];
-                float reach = SweepShare * shape.Thickness;
-                if (d.LengthSquared() > reach * reach)
+                float way = d.LengthSquared();
+                // A body that stayed put sweeps nothing whatever its size (0 is never above a square,
+                // and NaN is above nothing): the size is looked at only for one that moved.
+                if (way > 0f)
                 {
-                    st.Sweep = true;
-                    sweepers++;
-                    shape.SweepBack(d);
+                    float reach = SweepShare * shape.Thickness;
+                    if (way > reach * reach)
+                    {
+                        st.Sweep = true;
+                        sweepers++;
+                        shape.SweepBack(d);
+                    }
                 }
             }
             if (st.Dynamic) shape.Inflate(DynamicMargin);

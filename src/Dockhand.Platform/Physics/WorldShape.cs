@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace Dockhand.Platform.Physics;
 
@@ -20,9 +22,17 @@ internal struct WorldShape
     public Vector3 A, B;
     public Vector3 Min, Max;
 
-    public static WorldShape Of(Collider collider)
+    public static WorldShape Of(Collider collider) => Of(collider, out _);
+
+    /// <summary>
+    /// <see cref="Of(Collider)"/>, with what the shape reaches out from its centre by its rotation
+    /// and size alone: a box's half extents along the world axes, a capsule's segment from its
+    /// middle to <see cref="B"/> (nothing for a sphere).
+    /// </summary>
+    private static WorldShape Of(Collider collider, out Vector3 reach)
     {
         var s = new WorldShape();
+        reach = default;
         switch (collider)
         {
             case BoxCollider box:
@@ -37,6 +47,7 @@ internal struct WorldShape
                     var e = Vector3.Abs(s.AxisX) * s.Half.X + Vector3.Abs(s.AxisY) * s.Half.Y + Vector3.Abs(s.AxisZ) * s.Half.Z;
                     s.Min = s.Center - e;
                     s.Max = s.Center + e;
+                    reach = e;
                     break;
                 }
             case SphereCollider sphere:
@@ -51,8 +62,10 @@ internal struct WorldShape
                 }
             case CapsuleCollider capsule:
                 {
-                    var (a, b) = capsule.WorldSegment;
-                    s = Capsule(a, b, capsule.WorldRadius);
+                    var c = capsule.WorldCenter;
+                    var d = capsule.HalfSegment;
+                    s = Capsule(c - d, c + d, capsule.WorldRadius);
+                    reach = d;
                     break;
                 }
             default:
@@ -60,6 +73,56 @@ internal struct WorldShape
         }
         return s;
     }
+
+    /// <summary>
+    /// Works out <paramref name="collider"/>'s shape again into <paramref name="s"/>, which holds
+    /// the one last worked out by this, from <paramref name="settings"/> (its
+    /// <see cref="Collider.ShapeSettings"/>): the same as <see cref="Of(Collider)"/>, bit for bit.
+    /// A box or capsule whose world rotation, scale and settings are as then, bit for bit, has the
+    /// same axes, size and reach as then (they are worked out from those alone); only its centre
+    /// has moved, and the rest is worked out from it as <see cref="Of(Collider)"/> does.
+    /// </summary>
+    internal static void Renew(Collider collider, ref WorldShape s, Vector4 settings)
+    {
+        var node = collider.Node;
+        var q = node.Rotation;
+        var scale = node.LossyScale;
+        // A capsule's direction counts in its settings as a float: two directions that give the
+        // same float are both far past 2, so both stand for the default axis.
+        if (collider.shapeKeyed && SameBits(q, collider.shapeRotation) && SameBits(scale, collider.shapeScale)
+            && SameBits(settings, collider.placedSettings))
+        {
+            var reach = collider.shapeReach;
+            if (s.Type == ShapeType.Box)
+            {
+                s.Center = collider.WorldCenter;
+                s.Min = s.Center - reach;
+                s.Max = s.Center + reach;
+                return;
+            }
+            if (s.Type == ShapeType.Capsule)
+            {
+                var c = collider.WorldCenter;
+                s = Capsule(c - reach, c + reach, s.Radius);
+                return;
+            }
+        }
+        s = Of(collider, out collider.shapeReach);
+        collider.shapeRotation = q;
+        collider.shapeScale = scale;
+        collider.shapeKeyed = true;
+    }
+
+    private static bool SameBits(Quaternion a, Quaternion b) =>
+        Unsafe.BitCast<Quaternion, Vector128<int>>(a) == Unsafe.BitCast<Quaternion, Vector128<int>>(b);
+
+    private static bool SameBits(Vector4 a, Vector4 b) =>
+        Unsafe.BitCast<Vector4, Vector128<int>>(a) == Unsafe.BitCast<Vector4, Vector128<int>>(b);
+
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     public static WorldShape Sphere(Vector3 center, float radius)
     {

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace Dockhand.Platform.Scene;
 
@@ -6,6 +8,15 @@ namespace Dockhand.Platform.Scene;
 /// Placement of a scene object: local position, rotation and scale relative to the parent node,
 /// with the world placement derived and cached until something above changes.
 /// World up is +Y, forward is +Z, right is +X.
+/// <para>
+/// The world position, rotation and scale are worked out when one of them is asked for, the
+/// local-to-world matrix only when it is asked for (or a child needs it): a body moved several
+/// times in a step builds its matrix once, if at all. What a node's own settings give is kept
+/// until they change: its local matrix (scale and rotation, then the move), so that a node
+/// carried along by its parent, or only moved, builds no more than one product; and its world
+/// rotation, worked out again only when its own rotation or its parent's changes. Each is the
+/// same product of the same values it would be if worked out every time, bit for bit.
+/// </para>
 /// </summary>
 public sealed class Node
 {
@@ -15,12 +26,18 @@ public sealed class Node
     private Node parent;
     private readonly List<Node> children = new();
 
-    private bool dirty = true;
+    // dirty: the world position, rotation and scale are stale, and so are the matrix (matrixStale)
+    // and its inverse (inverseStale); a dirty node's descendants are dirty too. The others tell a
+    // change of the node's own settings.
+    private bool dirty = true, matrixStale = true, inverseStale = true;
+    private bool localStale = true, scaleRotationStale = true, rotationStale = true;
     /// <summary>Switched-on colliders on this node: the physics world hears when the node's world placement changes, so searches between steps find them where they are.</summary>
     internal int physicsColliders;
     /// <summary>The one switched-on collider on this node while there is exactly one (most nodes that have any), else null.</summary>
     internal Physics.Collider soleCollider;
-    private Matrix4x4 localToWorld;
+    private Matrix4x4 localToWorld, worldToLocal;
+    private Matrix4x4 localMatrix, scaleRotation;   // scale then rotation, then the move; the first without the move
+    private Quaternion parentRotationSeen;          // the parent's rotation worldRotation was worked out with
     private Vector3 worldPosition;
     private Quaternion worldRotation = Quaternion.Identity;
     private Vector3 lossyScale = Vector3.One;
@@ -36,19 +53,24 @@ public sealed class Node
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set { localPosition = value; MarkDirty(); }
+        set { localPosition = value; localStale = true; MarkDirty(); }
     }
 
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set { localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set
+        {
+            localRotation = Quaternion.Normalize(value);
+            localStale = scaleRotationStale = rotationStale = true;
+            MarkDirty();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set { localScale = value; MarkDirty(); }
+        set { localScale = value; localStale = scaleRotationStale = true; MarkDirty(); }
     }
 
     /// <summary>Local rotation as Euler angles in degrees (applied Z, then X, then Y).</summary>
@@ -66,42 +88,60 @@ public sealed class Node
 
     public Vector3 Position
     {
-        get { Refresh(); return worldPosition; }
+        get { if (dirty) Refresh(); return worldPosition; }
         set
         {
             if (parent == null) LocalPosition = value;
-            else
-            {
-                Matrix4x4.Invert(parent.LocalToWorld, out var inv);
-                LocalPosition = Vector3.Transform(value, inv);
-            }
+            else LocalPosition = Vector3.Transform(value, parent.WorldToLocal);
         }
     }
 
     public Quaternion Rotation
     {
-        get { Refresh(); return worldRotation; }
+        get { if (dirty) Refresh(); return worldRotation; }
         set
         {
             LocalRotation = parent == null ? value : Quaternion.Inverse(parent.Rotation) * value;
         }
     }
 
-    public Vector3 LossyScale { get { Refresh(); return lossyScale; } }
+    public Vector3 LossyScale { get { if (dirty) Refresh(); return lossyScale; } }
 
-    public Matrix4x4 LocalToWorld { get { Refresh(); return localToWorld; } }
+    public Matrix4x4 LocalToWorld => MatrixRef;
+
+    /// <summary>The local-to-world matrix, up to date, in place.</summary>
+    private ref readonly Matrix4x4 MatrixRef
+    {
+        get
+        {
+            if (dirty) Refresh();
+            if (matrixStale) RefreshMatrix();
+            return ref localToWorld;
+        }
+    }
+
+    /// <summary>What Matrix4x4.Invert gives for <see cref="LocalToWorld"/>, kept until the node moves (children placed in world space ask for it every time).</summary>
+    private ref readonly Matrix4x4 WorldToLocal
+    {
+        get
+        {
+            ref readonly var m = ref MatrixRef;
+            if (inverseStale)
+            {
+                Matrix4x4.Invert(m, out worldToLocal);
+                inverseStale = false;
+            }
+            return ref worldToLocal;
+        }
+    }
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
-    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, MatrixRef);
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
-    public Vector3 InverseTransformPoint(Vector3 world)
-    {
-        Matrix4x4.Invert(LocalToWorld, out var inv);
-        return Vector3.Transform(world, inv);
-    }
+    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
@@ -133,14 +173,14 @@ public sealed class Node
 
         if (keepWorld)
         {
+            localStale = scaleRotationStale = rotationStale = true;
             if (newParent == null)
             {
                 localPosition = pos; localRotation = rot; localScale = scale;
             }
             else
             {
-                Matrix4x4.Invert(newParent.LocalToWorld, out var inv);
-                localPosition = Vector3.Transform(pos, inv);
+                localPosition = Vector3.Transform(pos, newParent.WorldToLocal);
                 localRotation = Quaternion.Normalize(Quaternion.Inverse(newParent.Rotation) * rot);
                 var ps = newParent.LossyScale;
                 localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
@@ -163,6 +203,8 @@ public sealed class Node
     /// <summary>A destroyed copy being kept for reuse leaves the (destroyed) parent it had, quietly.</summary>
     internal void LeaveParentForKeeping()
     {
+        // Its placement stays as it was last worked out, under the parent it had.
+        if (!dirty && matrixStale) RefreshMatrix();
         parent?.children.Remove(this);
         parent = null;
     }
@@ -175,10 +217,10 @@ public sealed class Node
         localScale = Vector3.One;
         parent = null;
         children.Clear();
-        dirty = true;
+        dirty = matrixStale = inverseStale = localStale = scaleRotationStale = rotationStale = true;
         physicsColliders = 0;
         soleCollider = null;
-        localToWorld = default;
+        localToWorld = worldToLocal = default;
         worldPosition = default;
         worldRotation = Quaternion.Identity;
         lossyScale = Vector3.One;
@@ -222,31 +264,54 @@ public sealed class Node
     {
         // A dirty node's descendants are dirty too: they refresh through it.
         if (dirty) return;
-        dirty = true;
+        dirty = matrixStale = inverseStale = true;
         if (physicsColliders > 0) SceneObject.World?.Physics.PlacementChanged(SceneObject);
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 
+    /// <summary>Works out the world position, rotation and scale (not the matrix) of a dirty node.</summary>
     private void Refresh()
     {
-        if (!dirty) return;
-        var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation)
-                    * Matrix4x4.CreateTranslation(localPosition);
         if (parent == null)
         {
-            localToWorld = local;
             worldPosition = localPosition;
             worldRotation = localRotation;
             lossyScale = localScale;
+            rotationStale = true;
         }
         else
         {
-            var pm = parent.LocalToWorld;
-            localToWorld = local * pm;
-            worldPosition = Vector3.Transform(localPosition, pm);
-            worldRotation = Quaternion.Normalize(parent.Rotation * localRotation);
+            worldPosition = Vector3.Transform(localPosition, parent.MatrixRef);
+            var pr = parent.Rotation;
+            // A pure product of the two rotations: the same two give the same world rotation.
+            if (rotationStale || !SameBits(pr, parentRotationSeen))
+            {
+                worldRotation = Quaternion.Normalize(pr * localRotation);
+                parentRotationSeen = pr;
+                rotationStale = false;
+            }
             lossyScale = localScale * parent.LossyScale;
         }
         dirty = false;
     }
+
+    /// <summary>Works out the local-to-world matrix: the local matrix (scale, then rotation, then the move) times the parent's.</summary>
+    private void RefreshMatrix()
+    {
+        if (localStale)
+        {
+            if (scaleRotationStale)
+            {
+                scaleRotation = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation);
+                scaleRotationStale = false;
+            }
+            localMatrix = scaleRotation * Matrix4x4.CreateTranslation(localPosition);
+            localStale = false;
+        }
+        localToWorld = parent == null ? localMatrix : localMatrix * parent.MatrixRef;
+        matrixStale = false;
+    }
+
+    private static bool SameBits(Quaternion a, Quaternion b) =>
+        Unsafe.BitCast<Quaternion, Vector128<int>>(a) == Unsafe.BitCast<Quaternion, Vector128<int>>(b);
 }

@@ -139,6 +139,32 @@ public class CopyReuseTests
         Assert.Equal(0, world.Tweens.Count);
     }
 
+    /// <summary>
+    /// A kept part leaves its parent quietly: while it rests, whatever still looks at it finds it
+    /// where it was when it went, not at its local place about the world's origin.
+    /// </summary>
+    [Fact]
+    public void A_kept_part_stays_where_it_went()
+    {
+        var world = new World(5);
+        var cart = new SceneObject("Cart");
+        var handle = new SceneObject("Handle");
+        handle.Node.SetParent(cart.Node, keepWorld: false);
+        handle.Node.LocalPosition = new Vector3(0, 1, 0.5f);
+        var copy = world.Instantiate(new Template("cart", cart));
+        world.Run(2);
+        copy.Node.Position = new Vector3(4, 0, -3);
+        copy.Node.Rotation = Angles.FromEuler(0, 90, 0);
+        var part = copy.Node.GetChild(0);
+        var went = part.Position;   // its placement under the cart, worked out before it goes
+        copy.Destroy();
+        world.Run(1);
+        Assert.Equal(2, world.KeptCopies);
+        Assert.Null(part.Parent);
+        Assert.Equal(went, part.Position);
+        Assert.True(Vector3.Distance(went, part.TransformPoint(Vector3.Zero)) < 1e-5f, $"{part.TransformPoint(Vector3.Zero)}");
+    }
+
     [Fact]
     public void A_copy_is_reused_only_after_resting_only_while_shaped_as_its_original_and_only_as_many_as_the_bound()
     {
