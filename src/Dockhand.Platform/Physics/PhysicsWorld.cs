@@ -630,7 +630,12 @@ public sealed class PhysicsWorld
                 foundKeys[i] = PairKey(cs[fs[i].A], cs[fs[i].B]);
                 if (i > 0 && foundKeys[i] < foundKeys[i - 1]) sorted = false;
             }
-            if (!sorted) foundKeys.AsSpan(0, nf).Sort(fs);   // the search mostly finds them in order already
+            if (!sorted)
+            {
+                // The search mostly finds them nearly in order already. Keys are unique, so any sort gives the same order.
+                if (nf <= ShortSort) InsertionSort(foundKeys.AsSpan(0, nf), fs);
+                else foundKeys.AsSpan(0, nf).Sort(fs);
+            }
             int count = pairs.Count, room = count + nf;
             if (nextKeys.Length < room) nextKeys = new long[Math.Max(room, nextKeys.Length * 2)];
             // Written in place: room for every pair, cut to the ones kept at the end.
@@ -670,6 +675,25 @@ public sealed class PhysicsWorld
             CollectionsMarshal.SetCount(nextPairs, next);
             (keys, nextKeys) = (nextKeys, keys);
             (pairs, nextPairs) = (nextPairs, pairs);
+        }
+
+        private const int ShortSort = 32;
+
+        private static void InsertionSort(Span<long> keys, Span<IndexPair> items)
+        {
+            for (int i = 1; i < keys.Length; i++)
+            {
+                long key = keys[i];
+                var item = items[i];
+                int j = i - 1;
+                for (; j >= 0 && keys[j] > key; j--)
+                {
+                    keys[j + 1] = keys[j];
+                    items[j + 1] = items[j];
+                }
+                keys[j + 1] = key;
+                items[j + 1] = item;
+            }
         }
     }
 

@@ -31,14 +31,16 @@ internal sealed class SpatialGrid
     private int shift;
     private int cellCount;
 
-    // Entries of the cells' lists: each keeps its collider's index in the world's list and the
-    // lowest corner of the cells it is listed in, so that a search need not look at the collider.
+    // Entries of the cells' lists. Each keeps its collider's index in the world's list, shifted up
+    // by three bits that tell on which axes its cell is the lowest one of the collider's cells, so
+    // that a search need not look at the collider.
     private struct Entry
     {
         public int Next;
-        public int Index;
-        public int X0, Y0, Z0;
+        public int IndexAndLows;
     }
+
+    private const int LowX = 1, LowY = 2, LowZ = 4, Lows = 7, LowBits = 3;
 
     private Entry[] entries = new Entry[256];
     private Collider[] entryCollider = new Collider[256];
@@ -103,7 +105,7 @@ internal sealed class SpatialGrid
         for (int z = range.Z0; z <= range.Z1; z++)
             for (int y = range.Y0; y <= range.Y1; y++)
                 for (int x = range.X0; x <= range.X1; x++)
-                    AddEntry(Key(x, y, z), c);
+                    AddEntry(Key(x, y, z), c, (x == range.X0 ? LowX : 0) | (y == range.Y0 ? LowY : 0) | (z == range.Z0 ? LowZ : 0));
         content = hasContent ? content.Union(range) : range;
         hasContent = true;
     }
@@ -147,7 +149,7 @@ internal sealed class SpatialGrid
                     for (int e = slot < 0 ? -1 : heads[slot]; e >= 0; e = entries[e].Next)
                         if (entryCollider[e] == c)
                         {
-                            entries[e].Index = c.physicsIndex;
+                            entries[e].IndexAndLows = c.physicsIndex << LowBits | entries[e].IndexAndLows & Lows;
                             break;
                         }
                 }
@@ -250,13 +252,18 @@ internal sealed class SpatialGrid
                 for (int y = r.Y0; y <= r.Y1; y++)
                     for (int x = r.X0; x <= r.X1; x++)
                     {
+                        // A pair is taken in its first shared cell, which on each axis is the lowest
+                        // cell of one collider or the other (both cover it): on the axes where this
+                        // cell is not this collider's lowest, it must be the other one's.
+                        int lows = (x != r.X0 ? LowX : 0) | (y != r.Y0 ? LowY : 0) | (z != r.Z0 ? LowZ : 0);
                         int slot = FindSlot(Key(x, y, z));
                         for (int e = slot < 0 ? -1 : heads[slot]; e >= 0;)
                         {
                             ref readonly var entry = ref entries[e];
                             e = entry.Next;
-                            if (Math.Max(r.X0, entry.X0) != x || Math.Max(r.Y0, entry.Y0) != y || Math.Max(r.Z0, entry.Z0) != z) continue;
-                            int j = entry.Index;
+                            int packed = entry.IndexAndLows;
+                            if ((packed & lows) != lows) continue;
+                            int j = packed >> LowBits;
                             if (j == i) continue;
                             ref readonly var su = ref states[j];
                             if (su.Changed && j < i || su.Body == body || !(counts || su.Trigger || su.Dynamic)) continue;
@@ -333,7 +340,7 @@ internal sealed class SpatialGrid
         }
     }
 
-    private void AddEntry(long key, Collider c)
+    private void AddEntry(long key, Collider c, int lows)
     {
         if ((cellCount + 1) * 2 > keys.Length) Grow();
         int mask = keys.Length - 1;
@@ -361,8 +368,7 @@ internal sealed class SpatialGrid
             e = entryTop++;
         }
         entryCollider[e] = c;
-        var r = c.gridRange;
-        entries[e] = new Entry { Next = heads[i], Index = c.physicsIndex, X0 = r.X0, Y0 = r.Y0, Z0 = r.Z0 };
+        entries[e] = new Entry { Next = heads[i], IndexAndLows = c.physicsIndex << LowBits | lows };
         heads[i] = e;
     }
 
