@@ -78,6 +78,7 @@ public sealed class PhysicsWorld
     private readonly List<Collider> colliders = new();
     private readonly SpatialGrid grid = new();
     private readonly List<Collider> moved = new();
+    private readonly List<Collider> placedByQuery = new();   // placed anew by a search since the last step (see Collider.gridByQuery)
     // Room for a busy level from the start, so that a step with more pairs or contacts than any
     // before it (a carrier stacking boxes beside a wall) does not grow a list in mid-play.
     private const int ExpectedPairs = 256, ExpectedContacts = 128;
@@ -205,6 +206,7 @@ public sealed class PhysicsWorld
         colliders[i] = last;
         last.physicsIndex = i;
         colliders.RemoveAt(colliders.Count - 1);
+        if (last != c) grid.Reindex(last);
         c.physicsIndex = -1;
         var node = c.Node;
         node.physicsColliders--;
@@ -256,7 +258,9 @@ public sealed class PhysicsWorld
             c.placementQueued = false;
             if (c.physicsIndex < 0) continue;
             grid.Place(c, WorldShape.Of(c));
+            if (c.gridByQuery) continue;
             c.gridByQuery = true;
+            placedByQuery.Add(c);
         }
         moved.Clear();
     }
@@ -546,18 +550,35 @@ public sealed class PhysicsWorld
     private static bool SameShape(in WorldShape a, in WorldShape b) =>
         MemoryMarshal.AsBytes(new ReadOnlySpan<WorldShape>(in a)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<WorldShape>(in b)));
 
-    /// <summary>Lists every collider in the grid where this step has it.</summary>
+    /// <summary>
+    /// Lists every collider in the grid where this step has it. One unchanged since the last step,
+    /// which listed it where it is, is still covered by its cells, unless a search placed it anew
+    /// since; every other one is a changed one (a collider switched on since is one too), unless
+    /// the cells were sized again and so all are to be listed.
+    /// </summary>
     private void PlaceAll()
     {
-        grid.Resize(colliders, shapes);
-        for (int i = 0; i < colliders.Count; i++)
+        if (grid.Resize(colliders, shapes))
         {
-            // Unchanged since the last step, which listed it where it is: its cells still cover it.
-            var c = colliders[i];
-            if (!states[i].Changed && !c.gridByQuery && c.gridPlace != SpatialGrid.NotListed) continue;
-            grid.Place(c, shapes[i]);
-            c.gridByQuery = false;
+            for (int i = 0; i < colliders.Count; i++) grid.Place(colliders[i], shapes[i]);
         }
+        else
+        {
+            var changed = CollectionsMarshal.AsSpan(changedColliders);
+            for (int k = 0; k < changed.Length; k++)
+            {
+                int i = changed[k];
+                grid.Place(colliders[i], shapes[i]);
+            }
+            for (int k = 0; k < placedByQuery.Count; k++)
+            {
+                var c = placedByQuery[k];
+                int i = c.physicsIndex;
+                if ((uint)i < (uint)colliders.Count && colliders[i] == c && !states[i].Changed) grid.Place(c, shapes[i]);
+            }
+        }
+        for (int k = 0; k < placedByQuery.Count; k++) placedByQuery[k].gridByQuery = false;
+        placedByQuery.Clear();
         grid.RecomputeContent(colliders);
         for (int i = 0; i < moved.Count; i++) moved[i].placementQueued = false;
         moved.Clear();
@@ -608,19 +629,31 @@ public sealed class PhysicsWorld
             int nf = found.Count;
             if (foundKeys.Length < nf) foundKeys = new long[Math.Max(nf, foundKeys.Length * 2)];
             var fs = CollectionsMarshal.AsSpan(found);
+            var cs = CollectionsMarshal.AsSpan(colliders);
             bool sorted = true;
             for (int i = 0; i < nf; i++)
             {
-                foundKeys[i] = PairKey(colliders[fs[i].A], colliders[fs[i].B]);
+                foundKeys[i] = PairKey(cs[fs[i].A], cs[fs[i].B]);
                 if (i > 0 && foundKeys[i] < foundKeys[i - 1]) sorted = false;
             }
-            if (!sorted) foundKeys.AsSpan(0, nf).Sort(fs);   // the search mostly finds them in order already
+            if (!sorted)
+            {
+                // The search mostly finds them nearly in order already. Keys are unique, so any sort gives the same order.
+                if (nf <= ShortSort) InsertionSort(foundKeys.AsSpan(0, nf), fs);
+                else foundKeys.AsSpan(0, nf).Sort(fs);
+            }
             int count = pairs.Count, room = count + nf;
             if (nextKeys.Length < room) nextKeys = new long[Math.Max(room, nextKeys.Length * 2)];
-            nextPairs.Clear();
+            // Written in place: room for every pair, cut to the ones kept at the end.
+            CollectionsMarshal.SetCount(nextPairs, room);
+            var merged = CollectionsMarshal.AsSpan(nextPairs);
+            var mergedKeys = nextKeys.AsSpan(0, room);
             var old = CollectionsMarshal.AsSpan(pairs);
+            var oldKeys = keys.AsSpan(0, count);
+            var newKeys = foundKeys.AsSpan(0, nf);
             bool shifted = remap.Active;
             int next = 0, f = 0;
+            long fk = nf > 0 ? newKeys[0] : long.MaxValue;   // no pair has that key: ids are below 2^31
             for (int k = 0; k < count; k++)
             {
                 var p = old[k];
@@ -629,23 +662,44 @@ public sealed class PhysicsWorld
                     p = new IndexPair(remap.Now(p.A), remap.Now(p.B));
                     if (p.A < 0 || p.B < 0) continue;
                 }
-                if (states[p.A].Changed || states[p.B].Changed) continue;
-                long key = keys[k];
-                while (f < nf && foundKeys[f] < key)
+                if (states[p.A].Changed | states[p.B].Changed) continue;
+                long key = oldKeys[k];
+                while (fk < key)
                 {
-                    nextKeys[next++] = foundKeys[f];
-                    nextPairs.Add(fs[f++]);
+                    mergedKeys[next] = fk;
+                    merged[next++] = fs[f++];
+                    fk = f < nf ? newKeys[f] : long.MaxValue;
                 }
-                nextKeys[next++] = key;
-                nextPairs.Add(p);
+                mergedKeys[next] = key;
+                merged[next++] = p;
             }
-            while (f < nf)
+            for (; f < nf; f++)
             {
-                nextKeys[next++] = foundKeys[f];
-                nextPairs.Add(fs[f++]);
+                mergedKeys[next] = newKeys[f];
+                merged[next++] = fs[f];
             }
+            CollectionsMarshal.SetCount(nextPairs, next);
             (keys, nextKeys) = (nextKeys, keys);
             (pairs, nextPairs) = (nextPairs, pairs);
+        }
+
+        private const int ShortSort = 32;
+
+        private static void InsertionSort(Span<long> keys, Span<IndexPair> items)
+        {
+            for (int i = 1; i < keys.Length; i++)
+            {
+                long key = keys[i];
+                var item = items[i];
+                int j = i - 1;
+                for (; j >= 0 && keys[j] > key; j--)
+                {
+                    keys[j + 1] = keys[j];
+                    items[j + 1] = items[j];
+                }
+                keys[j + 1] = key;
+                items[j + 1] = item;
+            }
         }
     }
 

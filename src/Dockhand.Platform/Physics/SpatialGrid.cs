@@ -31,9 +31,19 @@ internal sealed class SpatialGrid
     private int shift;
     private int cellCount;
 
-    // Entries of the cells' lists.
+    // Entries of the cells' lists. Each keeps its collider's index in the world's list, shifted up
+    // by three bits that tell on which axes its cell is the lowest one of the collider's cells, so
+    // that a search need not look at the collider.
+    private struct Entry
+    {
+        public int Next;
+        public int IndexAndLows;
+    }
+
+    private const int LowX = 1, LowY = 2, LowZ = 4, Lows = 7, LowBits = 3;
+
+    private Entry[] entries = new Entry[256];
     private Collider[] entryCollider = new Collider[256];
-    private int[] entryNext = new int[256];
     private int entryTop;
     private int freeEntry = -1;
 
@@ -43,7 +53,7 @@ internal sealed class SpatialGrid
     private int sizedFor;
     private CellRange content;
     private bool hasContent;
-    private bool relisted;   // a collider was listed anew or taken out since the content was last worked out
+    private bool contentMayShrink;   // a collider taken out of cells at an edge of the content since it was last worked out
 
     public SpatialGrid() => ResetTable(64);
 
@@ -84,7 +94,6 @@ internal sealed class SpatialGrid
             if (c.gridRange.Contains(range)) return;
             Remove(c);
         }
-        relisted = true;
         c.gridRange = range;
         if (range.CountUpTo(MaxCellsPerCollider) > MaxCellsPerCollider)
         {
@@ -96,7 +105,7 @@ internal sealed class SpatialGrid
         for (int z = range.Z0; z <= range.Z1; z++)
             for (int y = range.Y0; y <= range.Y1; y++)
                 for (int x = range.X0; x <= range.X1; x++)
-                    AddEntry(Key(x, y, z), c);
+                    AddEntry(Key(x, y, z), c, (x == range.X0 ? LowX : 0) | (y == range.Y0 ? LowY : 0) | (z == range.Z0 ? LowZ : 0));
         content = hasContent ? content.Union(range) : range;
         hasContent = true;
     }
@@ -104,7 +113,6 @@ internal sealed class SpatialGrid
     public void Remove(Collider c)
     {
         if (c.gridPlace == NotListed) return;
-        relisted = true;
         if (c.gridPlace >= 0)
         {
             int i = c.gridPlace;
@@ -116,12 +124,35 @@ internal sealed class SpatialGrid
         else
         {
             var r = c.gridRange;
+            // The box of cells that hold something stays as it is unless these cells reach one of its sides.
+            if (r.X0 <= content.X0 || r.Y0 <= content.Y0 || r.Z0 <= content.Z0 ||
+                r.X1 >= content.X1 || r.Y1 >= content.Y1 || r.Z1 >= content.Z1)
+                contentMayShrink = true;
             for (int z = r.Z0; z <= r.Z1; z++)
                 for (int y = r.Y0; y <= r.Y1; y++)
                     for (int x = r.X0; x <= r.X1; x++)
                         RemoveEntry(Key(x, y, z), c);
         }
         c.gridPlace = NotListed;
+    }
+
+    /// <summary>The collider has a new index in the world's list (another one was taken out of it).</summary>
+    public void Reindex(Collider c)
+    {
+        if (c.gridPlace != InCells) return;
+        var r = c.gridRange;
+        for (int z = r.Z0; z <= r.Z1; z++)
+            for (int y = r.Y0; y <= r.Y1; y++)
+                for (int x = r.X0; x <= r.X1; x++)
+                {
+                    int slot = FindSlot(Key(x, y, z));
+                    for (int e = slot < 0 ? -1 : heads[slot]; e >= 0; e = entries[e].Next)
+                        if (entryCollider[e] == c)
+                        {
+                            entries[e].IndexAndLows = c.physicsIndex << LowBits | entries[e].IndexAndLows & Lows;
+                            break;
+                        }
+                }
     }
 
     /// <summary>
@@ -156,6 +187,7 @@ internal sealed class SpatialGrid
         ResetTable(keys.Length);
         Array.Clear(entryCollider, 0, entryTop);
         entryTop = 0;
+        contentMayShrink = false;
         freeEntry = -1;
         hasContent = false;
         cellSize = size;
@@ -163,11 +195,14 @@ internal sealed class SpatialGrid
         return true;
     }
 
-    /// <summary>Recomputes the box of cells that hold something from the colliders' listed cells, if any were listed anew or taken out since.</summary>
+    /// <summary>
+    /// Recomputes the box of cells that hold something from the colliders' listed cells, if cells
+    /// at one of its sides were given up since (listing only ever widens it, so it is exact otherwise).
+    /// </summary>
     public void RecomputeContent(List<Collider> colliders)
     {
-        if (!relisted) return;
-        relisted = false;
+        if (!contentMayShrink) return;
+        contentMayShrink = false;
         hasContent = false;
         for (int i = 0; i < colliders.Count; i++)
         {
@@ -192,6 +227,7 @@ internal sealed class SpatialGrid
     public void FindPairsOfChanged(List<Collider> colliders, WorldShape[] shapes, ColliderState[] states, List<int> changed, List<IndexPair> solid, List<IndexPair> trigger)
     {
         int n = colliders.Count;
+        var entries = this.entries;
         for (int ci = 0; ci < changed.Count; ci++)
         {
             int i = changed[ci];
@@ -206,19 +242,36 @@ internal sealed class SpatialGrid
                 continue;
             }
             var r = c.gridRange;
+            // Consider's tests, in the cheapest order, with what they ask of this side read once.
+            ref readonly var st = ref states[i];
+            int body = st.Body, id = c.physicsId;
+            bool isTrigger = st.Trigger, counts = st.Trigger || st.Dynamic;   // this side alone makes a pair with another body matter
+            var min = shapes[i].Min;
+            var max = shapes[i].Max;
             for (int z = r.Z0; z <= r.Z1; z++)
                 for (int y = r.Y0; y <= r.Y1; y++)
                     for (int x = r.X0; x <= r.X1; x++)
                     {
+                        // A pair is taken in its first shared cell, which on each axis is the lowest
+                        // cell of one collider or the other (both cover it): on the axes where this
+                        // cell is not this collider's lowest, it must be the other one's.
+                        int lows = (x != r.X0 ? LowX : 0) | (y != r.Y0 ? LowY : 0) | (z != r.Z0 ? LowZ : 0);
                         int slot = FindSlot(Key(x, y, z));
-                        for (int e = slot < 0 ? -1 : heads[slot]; e >= 0; e = entryNext[e])
+                        for (int e = slot < 0 ? -1 : heads[slot]; e >= 0;)
                         {
-                            var o = entryCollider[e];
-                            int j = o.physicsIndex;
-                            if (j == i || states[j].Changed && j < i) continue;
-                            var q = o.gridRange;
-                            if (Math.Max(r.X0, q.X0) != x || Math.Max(r.Y0, q.Y0) != y || Math.Max(r.Z0, q.Z0) != z) continue;
-                            Consider(i, j, colliders, shapes, states, solid, trigger);
+                            ref readonly var entry = ref entries[e];
+                            e = entry.Next;
+                            int packed = entry.IndexAndLows;
+                            if ((packed & lows) != lows) continue;
+                            int j = packed >> LowBits;
+                            if (j == i) continue;
+                            ref readonly var su = ref states[j];
+                            if (su.Changed && j < i || su.Body == body || !(counts || su.Trigger || su.Dynamic)) continue;
+                            ref readonly var sb = ref shapes[j];
+                            if (!(min.X <= sb.Max.X && sb.Min.X <= max.X && min.Y <= sb.Max.Y && sb.Min.Y <= max.Y && min.Z <= sb.Max.Z && sb.Min.Z <= max.Z)) continue;
+                            // The collider listed first in the world is side A, so a pair always reads the same way.
+                            var pair = id < colliders[j].physicsId ? new IndexPair(i, j) : new IndexPair(j, i);
+                            (isTrigger || su.Trigger ? trigger : solid).Add(pair);
                         }
                     }
             for (int k = 0; k < large.Count; k++)
@@ -254,7 +307,7 @@ internal sealed class SpatialGrid
         return slot < 0 ? -1 : heads[slot];
     }
 
-    public int NextEntry(int entry) => entryNext[entry];
+    public int NextEntry(int entry) => entries[entry].Next;
     public Collider EntryCollider(int entry) => entryCollider[entry];
 
     // ---------------------------------------------------------------- cells
@@ -287,7 +340,7 @@ internal sealed class SpatialGrid
         }
     }
 
-    private void AddEntry(long key, Collider c)
+    private void AddEntry(long key, Collider c, int lows)
     {
         if ((cellCount + 1) * 2 > keys.Length) Grow();
         int mask = keys.Length - 1;
@@ -303,19 +356,19 @@ internal sealed class SpatialGrid
         if (freeEntry >= 0)
         {
             e = freeEntry;
-            freeEntry = entryNext[e];
+            freeEntry = entries[e].Next;
         }
         else
         {
             if (entryTop == entryCollider.Length)
             {
                 Array.Resize(ref entryCollider, entryTop * 2);
-                Array.Resize(ref entryNext, entryTop * 2);
+                Array.Resize(ref entries, entryTop * 2);
             }
             e = entryTop++;
         }
         entryCollider[e] = c;
-        entryNext[e] = heads[i];
+        entries[e] = new Entry { Next = heads[i], IndexAndLows = c.physicsIndex << LowBits | lows };
         heads[i] = e;
     }
 
@@ -324,13 +377,13 @@ internal sealed class SpatialGrid
         int slot = FindSlot(key);
         if (slot < 0) return;
         int prev = -1;
-        for (int e = heads[slot]; e >= 0; prev = e, e = entryNext[e])
+        for (int e = heads[slot]; e >= 0; prev = e, e = entries[e].Next)
         {
             if (entryCollider[e] != c) continue;
-            if (prev < 0) heads[slot] = entryNext[e];
-            else entryNext[prev] = entryNext[e];
+            if (prev < 0) heads[slot] = entries[e].Next;
+            else entries[prev].Next = entries[e].Next;
             entryCollider[e] = null;
-            entryNext[e] = freeEntry;
+            entries[e].Next = freeEntry;
             freeEntry = e;
             break;
         }

@@ -243,6 +243,102 @@ public class BroadPhaseTests
         }
     }
 
+    /// <summary>
+    /// The grid's search from the changed colliders against looking at every two colliders, on
+    /// seeded heaps of boxes, spheres and capsules from a few centimetres to far too large for
+    /// cells, with bodies, triggers and changes drawn at random. Some colliders are switched off
+    /// first (so the list is reordered), and the changed ones move or shrink after being listed,
+    /// so that many keep cells wider than their bounds. Then some are taken out again, and the
+    /// box of cells that hold something must still be exact.
+    /// </summary>
+    [Theory]
+    [InlineData(1, 100)]
+    [InlineData(2, 100)]
+    [InlineData(3, 150)]
+    [InlineData(4, 150)]
+    [InlineData(5, 400)]
+    [InlineData(6, 400)]
+    public void The_search_from_changed_colliders_finds_what_looking_at_every_two_would(int seed, int count)
+    {
+        var random = new Random(seed);
+        // Never stepped nor searched: the grid made here is the only one that lists its colliders.
+        var w = new World(1);
+        var made = new List<Collider>();
+        for (int k = 0; k < count; k++)
+        {
+            var o = w.CreateObject("c" + k);
+            o.Node.Position = new Vector3(R(-15, 15), R(-3, 5), R(-15, 15));
+            o.Node.EulerAngles = new Vector3(0, random.Next(12) * 15, random.Next(3) * 20);
+            float size = random.Next(40) == 0 ? R(60, 200) : random.Next(6) == 0 ? R(2, 9) : R(0.05f, 1.5f);
+            made.Add((Collider)o.AddComponent(random.Next(3) switch
+            {
+                0 => new BoxCollider { size = new Vector3(size, size * R(0.1f, 1), size * R(0.5f, 2)) },
+                1 => new SphereCollider { radius = size * 0.5f },
+                _ => new CapsuleCollider { radius = size * 0.25f, height = size * 1.5f, direction = random.Next(3) },
+            }));
+        }
+        foreach (var c in made)
+            if (random.Next(8) == 0) c.Enabled = false;
+        var colliders = made.Where(c => c.physicsIndex >= 0).OrderBy(c => c.physicsIndex).ToList();
+        int n = colliders.Count;
+        var shapes = colliders.Select(WorldShape.Of).ToArray();
+        var states = new ColliderState[n];
+        for (int i = 0; i < n; i++)
+        {
+            // A few bodies, each with several colliders (a compound body), beside static colliders.
+            int body = random.Next(3) == 0 ? -1 : random.Next(6);
+            states[i] = new ColliderState { Body = body, Trigger = random.Next(3) == 0, Dynamic = body >= 0 && random.Next(2) == 0, Changed = random.Next(3) == 0 };
+        }
+
+        var grid = new SpatialGrid();
+        grid.Resize(colliders, shapes);
+        for (int i = 0; i < n; i++)
+        {
+            var listed = shapes[i];
+            if (states[i].Changed && random.Next(2) == 0) listed.Inflate(R(0.1f, 3));
+            grid.Place(colliders[i], listed);
+        }
+        var changed = new List<int>();
+        for (int i = 0; i < n; i++)
+        {
+            if (!states[i].Changed) continue;
+            changed.Add(i);
+            if (random.Next(2) == 0) shapes[i] = WorldShape.Sphere(shapes[i].Center + new Vector3(R(-1, 1), R(-1, 1), R(-1, 1)), R(0.05f, 2));
+            grid.Place(colliders[i], shapes[i]);
+        }
+        var solid = new List<IndexPair>();
+        var trigger = new List<IndexPair>();
+        grid.FindPairsOfChanged(colliders, shapes, states, changed, solid, trigger);
+
+        var expectedSolid = new HashSet<(int, int)>();
+        var expectedTrigger = new HashSet<(int, int)>();
+        for (int i = 0; i < n; i++)
+            for (int j = i + 1; j < n; j++)
+            {
+                var (a, b) = (states[i], states[j]);
+                if (!a.Changed && !b.Changed || a.Body == b.Body) continue;
+                bool isTrigger = a.Trigger || b.Trigger;
+                if (!isTrigger && !a.Dynamic && !b.Dynamic || !shapes[i].BoundsOverlap(shapes[j])) continue;
+                var pair = colliders[i].physicsId < colliders[j].physicsId ? (i, j) : (j, i);
+                (isTrigger ? expectedTrigger : expectedSolid).Add(pair);
+            }
+        Assert.True(expectedSolid.Count > 0 && expectedTrigger.Count > 0, "too sparse to show anything");
+        Assert.Equal(expectedSolid.OrderBy(p => p), solid.Select(p => (p.A, p.B)).OrderBy(p => p));
+        Assert.Equal(expectedTrigger.OrderBy(p => p), trigger.Select(p => (p.A, p.B)).OrderBy(p => p));
+
+        // Taken out one by one, the outermost ones first (each takes a side of the box along).
+        foreach (var c in colliders.Where(c => c.gridPlace == SpatialGrid.InCells).OrderBy(c => -c.gridRange.X1 - c.gridRange.Z1 + c.gridRange.Y0).Take(n / 2))
+        {
+            grid.Remove(c);
+            grid.RecomputeContent(colliders);
+            var inCells = colliders.Where(o => o.gridPlace == SpatialGrid.InCells).Select(o => o.gridRange).ToList();
+            Assert.Equal(inCells.Count > 0, grid.HasContent);
+            Assert.Equal(inCells.Aggregate((x, y) => x.Union(y)), grid.Content);
+        }
+
+        float R(float lo, float hi) => lo + (float)random.NextDouble() * (hi - lo);
+    }
+
     private static string Names(IEnumerable<Collider> cs) => string.Join(", ", cs.Select(c => c.Name).OrderBy(n => n));
 
     [Fact]
