@@ -121,6 +121,8 @@ public sealed class PhysicsWorld
     private int[] bodyPairs = new int[16];         // a dynamic body's solid pairs in this step
     private bool[] islandStill = new bool[16], islandReplay = new bool[16];   // by island root
     private Vector3[] bodyVelocityIn = new Vector3[16];
+    private int[] paired = new int[16];            // the dynamic bodies with solid pairs in this step, in the order first met
+    private int pairedCount;
     private float solvedDt;
     private Vector3[] bodySteps = new Vector3[16];       // how far each body came in this step's moves and integration
     private Vector3[] bodyMotion = new Vector3[16];      // a kinematic body's velocity this step, from its change of place
@@ -130,6 +132,9 @@ public sealed class PhysicsWorld
     private Vector3[] bodySupportNormal = new Vector3[16];
     private int[] carryMark = new int[16];
     private int carryStamp;
+    private int[] carryQueue = new int[16];              // the bodies Integrate's second pass works on, in order
+    private bool[] bodyAlone = new bool[16];             // no other body on its object or above it (see FindAloneBodies)
+    private int aloneLinks = -1;                         // the bodyLinks that bodyAlone was found for
     private int sweepers;                                // colliders that sweep this step
     private int nextColliderId = 1;
     private int bodyLinks;
@@ -342,6 +347,9 @@ public sealed class PhysicsWorld
         bodySupport = new int[size];
         bodySupportNormal = new Vector3[size];
         carryMark = new int[size];
+        carryQueue = new int[size];
+        bodyAlone = new bool[size];
+        aloneLinks = bodyLinks - 1;
     }
 
     /// <summary>
@@ -353,9 +361,7 @@ public sealed class PhysicsWorld
         for (int i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];
-            var node = b.Node;
-            b.stepTo = node.Position;
-            b.stepToRotation = node.Rotation;
+            b.Node.GetPlacement(out b.stepTo, out b.stepToRotation);
             b.stepped = true;
             int s = bodySupport[i];
             if (s < 0 || b.isKinematic)
@@ -378,16 +384,22 @@ public sealed class PhysicsWorld
     private void Integrate(float dt)
     {
         int nb = bodies.Count;
+        if (aloneLinks != bodyLinks) FindAloneBodies();
+        int queued = 0;
         for (int i = 0; i < nb; i++)
         {
             var b = bodies[i];
             var node = b.Node;
-            b.stepFrom = node.Position;
-            if (b.hasMoveTarget) { node.Position = b.moveTarget; b.hasMoveTarget = false; }
-            if (b.hasRotateTarget) { node.Rotation = b.rotateTarget; b.hasRotateTarget = false; }
+            node.GetPlacement(out var now, out var rotation);
+            b.stepFrom = now;
+            if (b.hasMoveTarget | b.hasRotateTarget)
+            {
+                if (b.hasMoveTarget) { node.Position = b.moveTarget; b.hasMoveTarget = false; }
+                if (b.hasRotateTarget) { node.Rotation = b.rotateTarget; b.hasRotateTarget = false; }
+                node.GetPlacement(out now, out rotation);
+            }
             var turn = Quaternion.Identity;
             bool turning = false;
-            var rotation = node.Rotation;
             if (b.stepped && rotation != b.stepToRotation)
             {
                 turn = rotation * Quaternion.Conjugate(b.stepToRotation);
@@ -398,14 +410,18 @@ public sealed class PhysicsWorld
             bodyTurning[i] = turning;
             if (b.isKinematic)
             {
-                b.stepVelocity = b.stepped && !b.placed ? (node.Position - b.stepTo) / dt : Vector3.Zero;
+                b.stepVelocity = b.stepped && !b.placed ? (now - b.stepTo) / dt : Vector3.Zero;
                 bodyMotion[i] = b.stepVelocity;
                 b.carriedBy = null;
+                // Nothing below moves it: it is where it is now at the end of the step's moves.
+                if (bodyAlone[i]) bodySteps[i] = now - b.stepFrom;
+                else carryQueue[queued++] = i;
             }
             else
             {
                 if (b.useGravity) b.velocity += Gravity * dt;
                 if (b.drag > 0) b.velocity /= 1f + b.drag * dt;
+                carryQueue[queued++] = i;
             }
             b.placed = false;
         }
@@ -415,8 +431,9 @@ public sealed class PhysicsWorld
             carryStamp = 1;
             Array.Clear(carryMark);
         }
-        for (int i = 0; i < nb; i++)
+        for (int k = 0; k < queued; k++)
         {
+            int i = carryQueue[k];
             var b = bodies[i];
             if (b.support != null) Carry(i, dt, 0);   // its supports first, wherever they are in the list
             else b.carriedBy = null;
@@ -430,6 +447,29 @@ public sealed class PhysicsWorld
                 }
             }
             bodySteps[i] = p - b.stepFrom;   // not read back from the node: that would work out its placement again
+        }
+    }
+
+    /// <summary>
+    /// Which bodies have no other body on their object or above it. The second pass of
+    /// <see cref="Integrate"/> moves and turns only dynamic bodies, and each body's node only, so
+    /// it cannot move such a body if it is kinematic (carrying does nothing to a kinematic body):
+    /// that one's step is known in the first pass and the second leaves it out.
+    /// </summary>
+    private void FindAloneBodies()
+    {
+        aloneLinks = bodyLinks;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            bool alone = true;
+            for (var o = b.SceneObject; o != null && alone; o = o.Parent)
+            {
+                var components = o.Components;
+                for (int k = 0; k < components.Count; k++)
+                    if (components[k] is RigidBody other && other != b && other.physicsIndex >= 0) { alone = false; break; }
+            }
+            bodyAlone[i] = alone;
         }
     }
 
@@ -883,21 +923,22 @@ public sealed class PhysicsWorld
             islandStill = new bool[size];
             islandReplay = new bool[size];
             bodyVelocityIn = new Vector3[size];
+            paired = new int[size];
         }
-        for (int i = 0; i < nb; i++)
-        {
-            islandOf[i] = i;
-            bodyPairs[i] = 0;
-            islandStill[i] = true;
-            islandReplay[i] = true;
-        }
+        // Only the bodies of the step's solid pairs take part (a few, however many bodies there are).
         var pairs = CollectionsMarshal.AsSpan(solidPairs);
+        for (int i = 0; i < pairs.Length; i++)
+        {
+            StartIsland(states[pairs[i].A].Body);
+            StartIsland(states[pairs[i].B].Body);
+        }
+        pairedCount = 0;
         for (int i = 0; i < pairs.Length; i++)
         {
             int ba = states[pairs[i].A].Body, bb = states[pairs[i].B].Body;
             bool da = ba >= 0 && bodyInverseMass[ba] > 0f, db = bb >= 0 && bodyInverseMass[bb] > 0f;
-            if (da) bodyPairs[ba]++;
-            if (db) bodyPairs[bb]++;
+            if (da && bodyPairs[ba]++ == 0) paired[pairedCount++] = ba;
+            if (db && bodyPairs[bb]++ == 0) paired[pairedCount++] = bb;
             if (da && db) Join(ba, bb);
         }
         bool memo = sweepers == 0 && dt == solvedDt;
@@ -910,9 +951,9 @@ public sealed class PhysicsWorld
             if (!memo || !StandsStill(ba) || !StandsStill(bb)) islandStill[island] = false;
             if (states[pair.A].Changed || states[pair.B].Changed) islandReplay[island] = false;
         }
-        for (int i = 0; i < nb; i++)
+        for (int k = 0; k < pairedCount; k++)
         {
-            if (bodyPairs[i] == 0) continue;
+            int i = paired[k];
             var b = bodies[i];
             bodyVelocityIn[i] = b.velocity;
             int island = Island(i);
@@ -931,9 +972,10 @@ public sealed class PhysicsWorld
         }
         ReplayedPairs = replayed;
         if (replayed == 0) return false;
-        for (int i = 0; i < nb; i++)
+        for (int k = 0; k < pairedCount; k++)
         {
-            if (bodyPairs[i] == 0 || !islandReplay[Island(i)]) continue;
+            int i = paired[k];
+            if (!islandReplay[Island(i)]) continue;
             var b = bodies[i];
             bodyOffsets[i] = b.solveOffset;
             b.velocity = b.solveVelocityOut;
@@ -946,9 +988,9 @@ public sealed class PhysicsWorld
     /// <summary>After the solver: what each solved island's bodies went in and came out with, for the next step to compare.</summary>
     private void KeepSolves()
     {
-        for (int i = 0; i < bodies.Count; i++)
+        for (int k = 0; k < pairedCount; k++)
         {
-            if (bodyPairs[i] == 0) continue;
+            int i = paired[k];
             var b = bodies[i];
             int island = Island(i);
             if (islandReplay[island])
@@ -977,6 +1019,16 @@ public sealed class PhysicsWorld
     /// <summary>A side that neither turns nor, being kinematic, moves this step (static sides stand still).</summary>
     private bool StandsStill(int body) =>
         body < 0 || !bodyTurning[body] && (bodyInverseMass[body] > 0f || bodyMotion[body] == Vector3.Zero);
+
+    /// <summary>Body <paramref name="body"/> (if any) starts the step's island search alone, with no pairs yet.</summary>
+    private void StartIsland(int body)
+    {
+        if (body < 0) return;
+        islandOf[body] = body;
+        bodyPairs[body] = 0;
+        islandStill[body] = true;
+        islandReplay[body] = true;
+    }
 
     private int Island(int body)
     {

@@ -105,6 +105,14 @@ public sealed class Node
         }
     }
 
+    /// <summary>World position and rotation together, worked out (if need be) once.</summary>
+    internal void GetPlacement(out Vector3 position, out Quaternion rotation)
+    {
+        if (dirty) Refresh();
+        position = worldPosition;
+        rotation = worldRotation;
+    }
+
     public Vector3 LossyScale { get { if (dirty) Refresh(); return lossyScale; } }
 
     public Matrix4x4 LocalToWorld => MatrixRef;

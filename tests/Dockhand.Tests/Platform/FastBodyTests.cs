@@ -39,7 +39,8 @@ public class FastBodyTests
 
     public enum Mover { Ball, Box, Capsule, TurnedBox }
     public enum Obstacle { ThinWall, TurnedThinWall, PaperWall, Truck }
-    public enum Drive { Velocity, PhysicsMoves }
+    /// <summary>How a body is driven: its own velocity, physics moves, or (kinematic) riding on a dynamic body driven by its velocity.</summary>
+    public enum Drive { Velocity, PhysicsMoves, RidingOnDynamic }
 
     /// <summary>
     /// A body driven along +Z at <paramref name="speed"/> towards something solid whose near face
@@ -141,14 +142,23 @@ public class FastBodyTests
     [Theory]
     [InlineData(Drive.Velocity)]
     [InlineData(Drive.PhysicsMoves)]
+    [InlineData(Drive.RidingOnDynamic)]
     public void A_body_crossing_a_thin_volume_within_one_step_enters_it_then_leaves_in_the_next(Drive drive)
     {
         var w = new World(1);
         var gate = Make(w, "gate", new Vector3(0, 1, 0));
         Add(gate, new BoxCollider { isTrigger = true, size = new Vector3(4, 2, 0.2f) });
         var gateLog = Add(gate, new Recorder());
-        var o = Make(w, "mover", new Vector3(0, 1, -1.3f));
-        var body = Add(o, new RigidBody { useGravity = false, isKinematic = drive == Drive.PhysicsMoves });
+        SceneObject o;
+        if (drive == Drive.RidingOnDynamic)
+        {
+            // The carrier has no collider: the rider's way in the step is all its carrier's.
+            var carrier = Make(w, "carrier", new Vector3(0, 1, -1.3f));
+            Add(carrier, new RigidBody { useGravity = false }).velocity = new Vector3(0, 0, 100);
+            o = w.CreateObject("mover", carrier.Node);
+        }
+        else o = Make(w, "mover", new Vector3(0, 1, -1.3f));
+        var body = Add(o, new RigidBody { useGravity = false, isKinematic = drive != Drive.Velocity });
         Add(o, new SphereCollider { radius = 0.2f });
         var moverLog = Add(o, new Recorder());
         if (drive == Drive.Velocity) body.velocity = new Vector3(0, 0, 100);
