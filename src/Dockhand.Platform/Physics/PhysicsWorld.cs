@@ -909,8 +909,9 @@ public sealed class PhysicsWorld
     /// pairs; static and kinematic sides do not link), each of which the solver works out on its
     /// own. An island whose every input is what it was in the last step, bit for bit (the same
     /// pairs of unchanged shapes, the same velocities and weights, nothing turning, kinematic
-    /// sides standing still), would come out as it did then: it is not solved again, its bodies
-    /// get what they got then. Gives whether any island is.
+    /// sides standing still, no body pushed by the sweep before the solver), would come out as it
+    /// did then: it is not solved again, its bodies get what they got then. Gives whether any
+    /// island is.
     /// </summary>
     private bool FindReplays(float dt)
     {
@@ -941,8 +942,13 @@ public sealed class PhysicsWorld
             if (db && bodyPairs[bb]++ == 0) paired[pairedCount++] = bb;
             if (da && db) Join(ba, bb);
         }
-        bool memo = sweepers == 0 && dt == solvedDt;
+        bool memo = dt == solvedDt;
         solvedDt = dt;
+        // A body that the sweep before the solver pushed does not start where it would without:
+        // its island is solved. The others start as they would in a step without sweeps.
+        if (sweepers > 0)
+            for (int k = 0; k < pairedCount; k++)
+                if (!SameBits(bodyOffsets[paired[k]], Vector3.Zero)) islandStill[Island(paired[k])] = false;
         for (int i = 0; i < pairs.Length; i++)
         {
             var pair = pairs[i];

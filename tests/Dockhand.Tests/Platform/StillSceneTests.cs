@@ -148,6 +148,43 @@ public class RestingPileTests
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_pile_at_rest_is_not_solved_again_while_a_fast_body_sweeps_elsewhere_and_ends_as_a_pile_alone(bool intoThePile)
+    {
+        // A kinematic block is carried 2 m a step (it sweeps) far off or into the pile, at the
+        // height of the top box. Far off, the pile comes out bit for bit as a pile alone does.
+        var p = new Pile();
+        var alone = new Pile();
+        for (int i = 0; i < 60; i++)
+        {
+            p.World.Step(Step);
+            alone.World.Step(Step);
+        }
+        var block = p.World.CreateObject("block");
+        block.Node.Position = new Vector3(intoThePile ? -5f : 20f, 1.25f, intoThePile ? 0f : 20f);
+        var body = new RigidBody { isKinematic = true, useGravity = false };
+        block.AddComponent(body);
+        block.AddComponent(new BoxCollider { size = new Vector3(0.5f) });
+        var top = p.Top.Node.Position;
+        for (int i = 0; i < 4; i++)
+        {
+            body.MovePosition(block.Node.Position + new Vector3(2f, 0, 0));
+            p.World.Step(Step);
+            alone.World.Step(Step);
+            if (!intoThePile) Assert.Equal(3, p.World.Physics.ReplayedPairs);
+        }
+
+        if (intoThePile) Assert.True(p.Top.Node.Position.X > top.X + 0.5f, $"the top box stays at {p.Top.Node.Position.X}");
+        else
+            foreach (var (a, b) in new[] { (p.Bottom, alone.Bottom), (p.Middle, alone.Middle), (p.Top, alone.Top) })
+            {
+                Assert.Equal(b.Node.Position, a.Node.Position);
+                Assert.Equal(b.GetComponent<RigidBody>().velocity, a.GetComponent<RigidBody>().velocity);
+            }
+    }
+
     public static TheoryData<string> Changes => new()
     {
         "the middle box is switched off",
