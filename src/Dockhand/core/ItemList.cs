@@ -76,6 +76,14 @@ public sealed class ItemList : IReadOnlyList<Item>, IResetForReuse
 
     public int IndexOf(Item item) => items.IndexOf(item);
 
+    /// <summary>The index of the item nearest the top (last added) whose kind is one of <paramref name="kinds"/>, or -1.</summary>
+    public int TopmostIndexOf(Constants.ItemTypes[] kinds)
+    {
+        for (int i = items.Count - 1; i >= 0; i--)
+            if (StationBehaviour.IsAnyOf(items[i].GetItemType(), kinds)) return i;
+        return -1;
+    }
+
     public List<Item>.Enumerator GetEnumerator() => items.GetEnumerator();
 
     IEnumerator<Item> IEnumerable<Item>.GetEnumerator() => items.GetEnumerator();

@@ -103,7 +103,7 @@ public abstract class StationBehaviour : Component
     }
 
     /// <summary>True when <paramref name="kind"/> equals an element of <paramref name="kinds"/>.</summary>
-    protected static bool IsAnyOf(Constants.ItemTypes kind, Constants.ItemTypes[] kinds)
+    protected internal static bool IsAnyOf(Constants.ItemTypes kind, Constants.ItemTypes[] kinds)
     {
         for (int k = 0; k < kinds.Length; k++)
             if (kind == kinds[k]) return true;

@@ -264,10 +264,10 @@ public sealed class Unpacker : StationBehaviour, IStockable
             if (Line == 1 && !u.isStocking) return false;
             if (Carrier.HasItemOfType(u.stockableItems))
             {
-                for (int i = Items.Count - 1; i >= 0; i--)
+                int top = Items.TopmostIndexOf(u.stockableItems);
+                if (top >= 0)
                 {
-                    var item = Items[i];
-                    if (!IsAnyOf(item.GetItemType(), u.stockableItems)) continue;
+                    var item = Items[top];
                     u._myItems.Add(item);
                     u.itemsOnPalette.Add(item);
                     item.MoveTo(u.Node, u.GetSlotLocation(), false);
@@ -275,7 +275,6 @@ public sealed class Unpacker : StationBehaviour, IStockable
                     Carrier.GiveItem(item);
                     u.UpdateCapacityText();
                     Items = Carrier.GetItemList();
-                    break;
                 }
             }
             else

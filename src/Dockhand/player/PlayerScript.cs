@@ -203,9 +203,8 @@ public partial class PlayerScript : StationBehaviour, IItemHolder<StationBehavio
     /// </summary>
     private int TopmostOf(Constants.ItemTypes[] kinds)
     {
-        for (int i = _myItems.Count - 1; i >= 0; i--)
-            if (IsAnyOf(_myItems[i].GetItemType(), kinds)) return i;
-        return _myItems.Count - 1;
+        int top = _myItems.TopmostIndexOf(kinds);
+        return top >= 0 ? top : _myItems.Count - 1;
     }
 
     public void StopGivingItems()

@@ -35,16 +35,15 @@ public sealed class Trash : StationBehaviour, IStockable
             if (Line == 1 && !t.isStocking) return false;
             if (Carrier.HasItemOfType(t.stockableItems))
             {
-                for (int i = Items.Count - 1; i >= 0; i--)
+                int top = Items.TopmostIndexOf(t.stockableItems);
+                if (top >= 0)
                 {
-                    var item = Items[i];
-                    if (!IsAnyOf(item.GetItemType(), t.stockableItems)) continue;
+                    var item = Items[top];
                     t._myItems.Add(item);
                     item.MoveTo(t);
                     t._slotIndex++;
                     Carrier.GiveItem(item);
                     Items = Carrier.GetItemList();
-                    break;
                 }
             }
             else
