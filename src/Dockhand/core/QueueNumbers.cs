@@ -14,14 +14,12 @@ public static class QueueNumbers
     private const int Kept = 1000;
     private static readonly string[] texts = Make();
 
-    public static string Text(int number) =>
-        number >= 0 && number < Kept ? texts[number] : number.ToString("000", CultureInfo.InvariantCulture);
-
     /// <summary>Puts <paramref name="number"/>'s text on <paramref name="label"/>.</summary>
     public static void Show(WorldText label, int number)
     {
-        if (number >= Kept) label.SetAmount(number, null);   // four digits and more need no zeros
-        else label.Text = Text(number);
+        if ((uint)number < Kept) label.Text = texts[number];
+        else if (number > 0) label.SetAmount(number, null);   // four digits and more need no zeros
+        else label.Text = number.ToString("000", CultureInfo.InvariantCulture);
     }
 
     private static string[] Make()
