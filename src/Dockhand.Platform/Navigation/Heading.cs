@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.Intrinsics;
 
 namespace Dockhand.Platform.Navigation;
 
@@ -21,7 +20,7 @@ internal struct Heading
     /// <summary>What <see cref="Look"/> gives for (<paramref name="x"/>, <paramref name="z"/>).</summary>
     public Quaternion LookAlong(float x, float z)
     {
-        if (lookKnown && SameBits(x, lookX) && SameBits(z, lookZ)) return look;
+        if (lookKnown && Bits.Same(x, lookX) && Bits.Same(z, lookZ)) return look;
         look = Look(x, z);
         lookX = x;
         lookZ = z;
@@ -32,7 +31,7 @@ internal struct Heading
     /// <summary>What <see cref="Angle"/> gives for <paramref name="from"/> and <paramref name="to"/>.</summary>
     public float AngleBetween(Quaternion from, Quaternion to)
     {
-        if (angleKnown && SameBits(from, angleFrom) && SameBits(to, angleTo)) return angle;
+        if (angleKnown && Bits.Same(from, angleFrom) && Bits.Same(to, angleTo)) return angle;
         angle = Angle(from, to);
         angleFrom = from;
         angleTo = to;
@@ -49,8 +48,4 @@ internal struct Heading
         float dot = Math.Min(1f, Math.Abs(Quaternion.Dot(a, b)));
         return 2f * MathF.Acos(dot);
     }
-
-    private static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
-
-    private static bool SameBits(Quaternion a, Quaternion b) => a.AsVector128().AsInt32() == b.AsVector128().AsInt32();
 }

@@ -948,7 +948,7 @@ public sealed class PhysicsWorld
         // its island is solved. The others start as they would in a step without sweeps.
         if (sweepers > 0)
             for (int k = 0; k < pairedCount; k++)
-                if (!SameBits(bodyOffsets[paired[k]], Vector3.Zero)) islandStill[Island(paired[k])] = false;
+                if (!Bits.Same(bodyOffsets[paired[k]], Vector3.Zero)) islandStill[Island(paired[k])] = false;
         for (int i = 0; i < pairs.Length; i++)
         {
             var pair = pairs[i];
@@ -965,7 +965,7 @@ public sealed class PhysicsWorld
             int island = Island(i);
             if (!islandStill[island]) islandReplay[island] = false;
             else if (b.solveStep != stepCount - 1 || b.solvePairs != bodyPairs[i] ||
-                     !SameBits(b.velocity, b.solveVelocityIn) || BitConverter.SingleToInt32Bits(bodyInverseMass[i]) != BitConverter.SingleToInt32Bits(b.solveInverseMass))
+                     !Bits.Same(b.velocity, b.solveVelocityIn) || !Bits.Same(bodyInverseMass[i], b.solveInverseMass))
                 islandReplay[island] = false;
         }
         int replayed = 0;
@@ -1052,11 +1052,6 @@ public sealed class PhysicsWorld
         b = Island(b);
         if (a != b) islandOf[Math.Max(a, b)] = Math.Min(a, b);
     }
-
-    private static bool SameBits(Vector3 a, Vector3 b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
-        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
-        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     /// <summary>Dynamic body <paramref name="top"/> rests on <paramref name="under"/> (a body index, or −1 for something static); a body beats something static.</summary>
     private void NoteSupport(int top, int under, Vector3 normal)

@@ -1,6 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
-using System.Runtime.Intrinsics;
 
 namespace Dockhand.Platform.Physics;
 
@@ -89,8 +87,8 @@ internal struct WorldShape
         var scale = node.LossyScale;
         // A capsule's direction counts in its settings as a float: two directions that give the
         // same float are both far past 2, so both stand for the default axis.
-        if (collider.shapeKeyed && SameBits(q, collider.shapeRotation) && SameBits(scale, collider.shapeScale)
-            && SameBits(settings, collider.placedSettings))
+        if (collider.shapeKeyed && Bits.Same(q, collider.shapeRotation) && Bits.Same(scale, collider.shapeScale)
+            && Bits.Same(settings, collider.placedSettings))
         {
             var reach = collider.shapeReach;
             if (s.Type == ShapeType.Box)
@@ -112,17 +110,6 @@ internal struct WorldShape
         collider.shapeScale = scale;
         collider.shapeKeyed = true;
     }
-
-    private static bool SameBits(Quaternion a, Quaternion b) =>
-        Unsafe.BitCast<Quaternion, Vector128<int>>(a) == Unsafe.BitCast<Quaternion, Vector128<int>>(b);
-
-    private static bool SameBits(Vector4 a, Vector4 b) =>
-        Unsafe.BitCast<Vector4, Vector128<int>>(a) == Unsafe.BitCast<Vector4, Vector128<int>>(b);
-
-    private static bool SameBits(Vector3 a, Vector3 b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
-        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
-        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     public static WorldShape Sphere(Vector3 center, float radius)
     {

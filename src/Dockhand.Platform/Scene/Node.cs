@@ -1,6 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
-using System.Runtime.Intrinsics;
 
 namespace Dockhand.Platform.Scene;
 
@@ -292,7 +290,7 @@ public sealed class Node
             worldPosition = Vector3.Transform(localPosition, parent.MatrixRef);
             var pr = parent.Rotation;
             // A pure product of the two rotations: the same two give the same world rotation.
-            if (rotationStale || !SameBits(pr, parentRotationSeen))
+            if (rotationStale || !Bits.Same(pr, parentRotationSeen))
             {
                 worldRotation = Quaternion.Normalize(pr * localRotation);
                 parentRotationSeen = pr;
@@ -319,7 +317,4 @@ public sealed class Node
         localToWorld = parent == null ? localMatrix : localMatrix * parent.MatrixRef;
         matrixStale = false;
     }
-
-    private static bool SameBits(Quaternion a, Quaternion b) =>
-        Unsafe.BitCast<Quaternion, Vector128<int>>(a) == Unsafe.BitCast<Quaternion, Vector128<int>>(b);
 }
